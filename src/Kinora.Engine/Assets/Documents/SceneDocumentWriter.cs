@@ -38,7 +38,7 @@ public sealed class SceneDocumentWriter
         var trees = roots.ToArray();
         foreach (var root in trees) objects.Add(writer.Structure(root));
         foreach (var component in trees.SelectMany(r => r.SelfAndDescendants()).SelectMany(o => o.Components))
-            writer._entries[component]["fields"] = writer.Fields(component, sceneReferences: true);
+            writer._entries[component]["fields"] = writer.Fields(component, component.ToString(), sceneReferences: true);
 
         var document = new JsonObject();
         if (writer._assets.Count > 0) document["assets"] = writer._assets;
@@ -78,11 +78,11 @@ public sealed class SceneDocumentWriter
         return entry;
     }
 
-    private JsonObject Fields(object owner, bool sceneReferences)
+    private JsonObject Fields(object owner, string where, bool sceneReferences)
     {
         var fields = new JsonObject();
         foreach (var (name, field) in DocumentFields.Of(owner.GetType()))
-            fields[name] = Value(field.GetValue(owner), $"{owner.GetType().Name}.{name}", sceneReferences);
+            fields[name] = Value(field.GetValue(owner), $"{where}.{name}", sceneReferences);
         return fields;
     }
 
@@ -91,7 +91,8 @@ public sealed class SceneDocumentWriter
         switch (value)
         {
             case null: return null;
-            case string or bool: return JsonValue.Create(value);
+            case string text: return JsonValue.Create(text);
+            case bool flag: return JsonValue.Create(flag);
             case Enum e: return e.ToString();
             case Vector2 v: return Floats(v.X, v.Y);
             case Vector3 v: return Floats(v.X, v.Y, v.Z);
@@ -103,8 +104,8 @@ public sealed class SceneDocumentWriter
                 return new JsonArray(list.Cast<object?>().Select(item => Value(item, where, sceneReferences)).ToArray());
         }
         var type = value.GetType();
-        if (ValueReader.IsNumber(type)) return JsonSerializer.SerializeToNode(value, type);
-        if (DocumentFields.IsPlainValue(type)) return Fields(value, sceneReferences);
+        if (ValueReader.IsNumber(type)) return Number(value);
+        if (DocumentFields.IsPlainValue(type)) return Fields(value, where, sceneReferences);
         throw new InvalidOperationException($"{where}: a {TypeNames.Describe(type)} can't be written in a document.");
     }
 
@@ -141,7 +142,7 @@ public sealed class SceneDocumentWriter
         var entry = new JsonObject { ["id"] = id, ["type"] = _types.NameOf(asset.GetType()), ["name"] = asset.Name };
         _assets.Add(entry);
         // After the id is taken, so assets that refer to each other end.
-        entry["fields"] = Fields(asset, sceneReferences: false);
+        entry["fields"] = Fields(asset, $"asset {id}", sceneReferences: false);
         return id;
     }
 
@@ -154,5 +155,21 @@ public sealed class SceneDocumentWriter
         return id;
     }
 
-    private static JsonArray Floats(params float[] values) => new(values.Select(v => (JsonNode)JsonValue.Create(v)).ToArray());
+    private static JsonValue Number(object value) => value switch
+    {
+        sbyte v => JsonValue.Create(v),
+        byte v => JsonValue.Create(v),
+        short v => JsonValue.Create(v),
+        ushort v => JsonValue.Create(v),
+        int v => JsonValue.Create(v),
+        uint v => JsonValue.Create(v),
+        long v => JsonValue.Create(v),
+        ulong v => JsonValue.Create(v),
+        float v => JsonValue.Create(v),
+        double v => JsonValue.Create(v),
+        _ => JsonValue.Create((decimal)value),
+    };
+
+    // Adding zero turns -0 into 0, which reads the same and looks less odd.
+    private static JsonArray Floats(params float[] values) => new(values.Select(v => (JsonNode)JsonValue.Create(v + 0f)).ToArray());
 }

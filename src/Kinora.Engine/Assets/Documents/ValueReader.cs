@@ -180,7 +180,9 @@ internal sealed class ValueReader
     private object ReadPlainValue(DocumentNode node, Type type)
     {
         node.Expect(JsonValueKind.Object);
-        var value = Activator.CreateInstance(type, nonPublic: true)!;
+        object value;
+        try { value = Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (TargetInvocationException e) { throw node.Error($"creating a {type.Name} failed: {e.InnerException?.Message}", e); }
         ReadFields(value, node);
         return value;
     }
