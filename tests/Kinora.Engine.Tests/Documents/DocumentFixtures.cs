@@ -112,3 +112,6 @@ public class Ledger : Component
 {
     public Dictionary<string, int> Entries = new();
 }
+
+/// <summary>Shares its short name with <see cref="Elsewhere.Twin"/>, so documents must use the full name.</summary>
+public class Twin : Component;

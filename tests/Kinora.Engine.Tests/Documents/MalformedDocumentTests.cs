@@ -37,6 +37,8 @@ public sealed class MalformedDocumentTests : IDisposable
         { """{ "objects": [ { "components": [ { "type": "Evil.Payload, Evil" } ] } ] }""", "$.objects[0].components[0].type", "unknown component type" },
         { """{ "objects": [ { "components": [ { "type": "TourTheme" } ] } ] }""", "$.objects[0].components[0].type", "\"TourTheme\" is not a component type" },
         { """{ "assets": [ { "id": "a", "type": "Counter" } ] }""", "$.assets[0].type", "\"Counter\" is not a data asset type" },
+        { """{ "objects": [ { "components": [ { "type": "Twin" } ] } ] }""", "$.objects[0].components[0].type",
+            "type name \"Twin\" is ambiguous; use one of Kinora.Engine.Tests.Documents.Elsewhere.Twin, Kinora.Engine.Tests.Documents.Twin" },
         // Fields.
         { WithGuide("\"Speeed\": 1"), GuideFields + ".Speeed", "Guide has no authored field \"Speeed\"" },
         { WithGuide("\"Updates\": 1"), GuideFields + ".Updates", "Guide has no authored field \"Updates\"" },

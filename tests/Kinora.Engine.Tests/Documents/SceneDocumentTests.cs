@@ -167,4 +167,27 @@ public sealed class SceneDocumentTests : IDisposable
         Assert.True(_host.StepUntil(() => op.IsDone, 10));
         Assert.Equal("Annex", SceneManager.GetSceneByName("Annex")!.GetRootObjects().Single().Name);
     }
+
+    [Fact]
+    public void Read_objects_are_dormant_templates_that_clone_into_the_scene()
+    {
+        var templates = _reader.Read("""
+            { "objects": [ { "name": "Stand", "children": [
+                { "id": "door", "name": "Door" },
+                { "name": "Keeper", "components": [ { "type": "Guide", "fields": { "Door": { "ref": "door" } } } ] } ] } ] }
+            """, "stand.json");
+        var template = templates.Single();
+        Assert.True(template.IsTemplate);
+        _host.Step();
+        Assert.Equal(0, template.GetComponentInChildren<Guide>(includeInactive: true)!.Updates);
+
+        var a = SceneObject.Instantiate(template);
+        var b = SceneObject.Instantiate(template);
+        _host.Step();
+
+        var guideA = a.GetComponentInChildren<Guide>()!;
+        Assert.Same(a.Transform.Find("Door")!.SceneObject, guideA.Door);
+        Assert.Same(b.Transform.Find("Door")!.SceneObject, b.GetComponentInChildren<Guide>()!.Door);
+        Assert.Equal(1, guideA.Updates);
+    }
 }

@@ -68,4 +68,17 @@ public sealed class SceneDocumentWriterTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => SceneDocumentWriter.Write([roots[1]], _types, _library));
         Assert.Equal("Guide (Guide).Route.Listener: Counter (Counter) is not among the objects written.", e.Message);
     }
+
+    [Fact]
+    public void Types_sharing_a_short_name_are_written_by_full_name()
+    {
+        var roots = _reader.Read("""
+            { "objects": [ { "components": [
+                { "type": "Kinora.Engine.Tests.Documents.Twin" }, { "type": "Kinora.Engine.Tests.Documents.Elsewhere.Twin" } ] } ] }
+            """, "twins.json");
+
+        var copy = _reader.Read(SceneDocumentWriter.Write(roots, _types), "written.json");
+
+        Assert.Equal([typeof(Twin), typeof(Elsewhere.Twin)], copy[0].Components.Select(c => c.GetType()));
+    }
 }

@@ -20,8 +20,6 @@ public sealed class DocumentTypes
                 if (IsDocumentType(type)) Add(type);
     }
 
-    public IEnumerable<Type> All => _byFullName.Values;
-
     /// <summary>The type a document names, or a message saying why there is none.</summary>
     public bool TryResolve(string name, Type expectedBase, out Type type, out string problem)
     {
@@ -32,7 +30,7 @@ public sealed class DocumentTypes
         {
             if (candidates.Count > 1)
             {
-                problem = $"type name \"{name}\" is ambiguous; use one of {string.Join(", ", candidates.Select(c => c.FullName))}";
+                problem = $"type name \"{name}\" is ambiguous; use one of {string.Join(", ", candidates.Select(c => c.FullName).Order(StringComparer.Ordinal))}";
                 return false;
             }
             type = candidates[0];
