@@ -46,6 +46,8 @@ public sealed class MalformedDocumentTests : IDisposable
         { WithGuide("\"Speed\": \"fast\""), GuideFields + ".Speed", "expected a number, found a text" },
         { WithGuide("\"Speed\": null"), GuideFields + ".Speed", "null is not a float" },
         { WithGuide("\"Level\": 256"), GuideFields + ".Level", "256 is not a valid byte" },
+        { WithGuide("\"Speed\": 1e39"), GuideFields + ".Speed", "number out of range" },
+        { WithGuide("\"Precise\": 1e400"), GuideFields + ".Precise", "number out of range" },
         { WithGuide("\"Visits\": 1.5"), GuideFields + ".Visits", "1.5 is not a valid int" },
         { WithGuide("\"Mood\": \"Angry\""), GuideFields + ".Mood", "\"Angry\" is not a Mood; expected one of Calm, Curious, Excited" },
         { WithGuide("\"Mood\": 1"), GuideFields + ".Mood", "expected a text, found a number" },

@@ -81,4 +81,12 @@ public sealed class SceneDocumentWriterTests : IDisposable
 
         Assert.Equal([typeof(Twin), typeof(Elsewhere.Twin)], copy[0].Components.Select(c => c.GetType()));
     }
+
+    [Fact]
+    public void A_value_a_document_cant_hold_is_refused()
+    {
+        var roots = _reader.Read("""{ "objects": [ { "name": "Books", "components": [ { "type": "Ledger" } ] } ] }""", "ledger.json");
+        var e = Assert.Throws<InvalidOperationException>(() => SceneDocumentWriter.Write(roots, _types));
+        Assert.Equal("Books (Ledger).Entries: a Dictionary<string, int> can't be written in a document.", e.Message);
+    }
 }

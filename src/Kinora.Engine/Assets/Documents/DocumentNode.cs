@@ -109,7 +109,7 @@ internal readonly struct DocumentNode
     public double GetNumber()
     {
         Expect(JsonValueKind.Number);
-        return Element.GetDouble();
+        return Element.TryGetDouble(out var value) && double.IsFinite(value) ? value : throw Error("number out of range");
     }
 
     public string RequiredString(string key) =>

@@ -55,7 +55,7 @@ public sealed class DocumentTypes
     public string NameOf(Type type)
     {
         if (!_byFullName.ContainsKey(type.FullName!))
-            throw new ArgumentException($"{type.FullName} is not a known document type.", nameof(type));
+            throw new InvalidOperationException($"{type.FullName} is not a registered document type.");
         return _byShortName[type.Name].Count == 1 ? type.Name : type.FullName!;
     }
 

@@ -29,7 +29,8 @@ public sealed class SceneDocumentWriter
 
     /// <summary>
     /// The document for <paramref name="roots"/> and everything below them. Throws
-    /// <see cref="InvalidOperationException"/> for a reference that leaves the trees or a value a document can't hold.
+    /// <see cref="InvalidOperationException"/> for a reference that leaves the trees, a value a document can't
+    /// hold or a type <paramref name="types"/> does not know.
     /// </summary>
     public static string Write(IEnumerable<SceneObject> roots, DocumentTypes types, DataAssetLibrary? library = null)
     {
@@ -37,7 +38,7 @@ public sealed class SceneDocumentWriter
         var objects = new JsonArray();
         var trees = roots.ToArray();
         foreach (var root in trees) objects.Add(writer.Structure(root));
-        foreach (var component in trees.SelectMany(r => r.SelfAndDescendants()).SelectMany(o => o.Components))
+        foreach (var component in trees.SelectMany(r => r.SelfAndDescendants()).SelectMany(Live))
             writer._entries[component]["fields"] = writer.Fields(component, component.ToString(), sceneReferences: true);
 
         var document = new JsonObject();
@@ -62,10 +63,10 @@ public sealed class SceneDocumentWriter
         }
         if (t.LocalScale != Vector3.One) entry["scale"] = Floats(t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z);
 
-        if (obj.Components.Count > 0)
+        if (Live(obj).Any())
         {
             var components = new JsonArray();
-            foreach (var c in obj.Components)
+            foreach (var c in Live(obj))
             {
                 var ce = new JsonObject { ["type"] = _types.NameOf(c.GetType()) };
                 if (!c.Enabled) ce["enabled"] = false;
@@ -77,6 +78,8 @@ public sealed class SceneDocumentWriter
         if (t.ChildCount > 0) entry["children"] = new JsonArray(t.Children.Select(child => (JsonNode)Structure(child.SceneObject)).ToArray());
         return entry;
     }
+
+    private static IEnumerable<Component> Live(SceneObject obj) => obj.Components.Where(c => !c.IsDestroyed);
 
     private JsonObject Fields(object owner, string where, bool sceneReferences)
     {
@@ -104,6 +107,8 @@ public sealed class SceneDocumentWriter
                 return new JsonArray(list.Cast<object?>().Select(item => Value(item, where, sceneReferences)).ToArray());
         }
         var type = value.GetType();
+        if (value is float or double && !double.IsFinite(Convert.ToDouble(value)))
+            throw new InvalidOperationException($"{where}: {value} can't be written in a document.");
         if (ValueReader.IsNumber(type)) return Number(value);
         if (DocumentFields.IsPlainValue(type)) return Fields(value, where, sceneReferences);
         throw new InvalidOperationException($"{where}: a {TypeNames.Describe(type)} can't be written in a document.");
@@ -149,6 +154,7 @@ public sealed class SceneDocumentWriter
     // Never an id of the library: the document's own ids would shadow it.
     private string FreeId(string wanted)
     {
+        if (wanted.Length == 0) wanted = "id";
         var id = wanted;
         for (var n = 2; _usedIds.Contains(id) || _library?.Find(id) is not null; n++) id = $"{wanted}#{n}";
         _usedIds.Add(id);
@@ -171,5 +177,8 @@ public sealed class SceneDocumentWriter
     };
 
     // Adding zero turns -0 into 0, which reads the same and looks less odd.
-    private static JsonArray Floats(params float[] values) => new(values.Select(v => (JsonNode)JsonValue.Create(v + 0f)).ToArray());
+    private static JsonArray Floats(params float[] values) =>
+        values.All(float.IsFinite)
+            ? new JsonArray(values.Select(v => (JsonNode)JsonValue.Create(v + 0f)).ToArray())
+            : throw new InvalidOperationException($"({string.Join(", ", values)}) can't be written in a document.");
 }

@@ -90,7 +90,7 @@ internal sealed class ValueReader
             TypeCode.Int64 => e.TryGetInt64(out var v) ? v : null,
             TypeCode.UInt64 => e.TryGetUInt64(out var v) ? v : null,
             TypeCode.Single => node.GetFloat(),
-            TypeCode.Double => double.IsFinite(e.GetDouble()) ? e.GetDouble() : null,
+            TypeCode.Double => node.GetNumber(),
             _ => e.TryGetDecimal(out var v) ? v : null,
         };
         return value ?? throw node.Error($"{e.GetRawText()} is not a valid {TypeNames.Describe(type)}");
