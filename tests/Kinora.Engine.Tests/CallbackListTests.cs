@@ -2,11 +2,8 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests;
 
-public sealed class CallbackListTests : IDisposable
+public sealed class CallbackListTests : HostedTest
 {
-    private readonly EngineHost _host = EngineHost.Create();
-
-    public void Dispose() => _host.Dispose();
 
     public sealed class Target : Component
     {
@@ -54,7 +51,7 @@ public sealed class CallbackListTests : IDisposable
         var list = new CallbackList();
         list.Persistent.Add(new PersistentCall { Target = target, MethodName = "Nope" });
         list.Invoke();
-        Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("Nope"));
+        Assert.Contains(Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("Nope"));
 
         list.Persistent[0].MethodName = nameof(Target.Plain);
         SceneObject.DestroyImmediate(target.SceneObject);

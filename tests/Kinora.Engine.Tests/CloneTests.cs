@@ -3,11 +3,8 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests;
 
-public sealed class CloneTests : IDisposable
+public sealed class CloneTests : HostedTest
 {
-    private readonly EngineHost _host = EngineHost.Create();
-
-    public void Dispose() => _host.Dispose();
 
     public sealed class Settings : DataAsset
     {

@@ -2,13 +2,10 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests;
 
-public sealed class ComponentMomentTests : IDisposable
+public sealed class ComponentMomentTests : HostedTest
 {
-    private readonly EngineHost _host = EngineHost.Create();
 
     public ComponentMomentTests() => Recorder.Journal.Clear();
-
-    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Moments_run_in_order_across_frames_and_follow_activation_and_destruction()
@@ -19,21 +16,21 @@ public sealed class ComponentMomentTests : IDisposable
         Assert.Equal(new[] { "r.Awake", "r.OnEnable" }, Recorder.Journal);
         Recorder.Journal.Clear();
 
-        _host.Step();
-        _host.Step();
+        Host.Step();
+        Host.Step();
         Assert.Equal(new[] { "a.Start", "a.Update@1", "a.LateUpdate@1", "a.Update@2", "a.LateUpdate@2" }, Recorder.Journal);
 
         Recorder.Journal.Clear();
         obj.SetActive(false);
-        _host.Step();
+        Host.Step();
         obj.SetActive(true);
-        _host.Step();
+        Host.Step();
         Assert.Equal(new[] { "a.OnDisable", "a.OnEnable", "a.Update@4", "a.LateUpdate@4" }, Recorder.Journal);
 
         Recorder.Journal.Clear();
         SceneObject.Destroy(obj);
         Assert.False(obj.IsDestroyed);
-        _host.Step();
+        Host.Step();
         Assert.Equal(new[] { "a.Update@5", "a.LateUpdate@5", "a.OnDisable", "a.OnDestroy" }, Recorder.Journal);
         Assert.True(obj.IsDestroyed);
         Assert.False(obj.IsAlive());
@@ -49,12 +46,12 @@ public sealed class ComponentMomentTests : IDisposable
         child.Transform.SetParent(parent.Transform);
         var r = child.AddComponent<Recorder>();
         r.Label = "c";
-        _host.Step();
+        Host.Step();
         Assert.Empty(Recorder.Journal);
         Assert.False(child.ActiveInHierarchy);
 
         parent.SetActive(true);
-        _host.Step();
+        Host.Step();
         Assert.Equal(new[] { "c.Awake", "c.OnEnable", "c.Start", "c.Update@2", "c.LateUpdate@2" }, Recorder.Journal);
     }
 
@@ -66,11 +63,11 @@ public sealed class ComponentMomentTests : IDisposable
         first.Label = "first";
         var second = obj.AddComponent<Recorder>();
         second.Label = "second";
-        _host.Step();
+        Host.Step();
         Recorder.Journal.Clear();
 
         first.Enabled = false;
-        _host.Step();
+        Host.Step();
         Assert.Equal(new[] { "first.OnDisable", "second.Update@2", "second.LateUpdate@2" }, Recorder.Journal);
     }
 
@@ -80,9 +77,9 @@ public sealed class ComponentMomentTests : IDisposable
         var obj = new SceneObject("o");
         obj.AddComponent<Thrower>();
         obj.AddComponent<Recorder>().Label = "after";
-        _host.Step();
+        Host.Step();
         Assert.Contains("after.Update@1", Recorder.Journal);
-        Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("Thrower.Update"));
+        Assert.Contains(Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("Thrower.Update"));
     }
 
     [Fact]
@@ -90,10 +87,10 @@ public sealed class ComponentMomentTests : IDisposable
     {
         var obj = new SceneObject("o");
         var r = obj.AddComponent<Recorder>();
-        _host.Step();
+        Host.Step();
         Recorder.Journal.Clear();
         SceneObject.Destroy(r);
-        _host.Step();
+        Host.Step();
         Assert.True(r.IsDestroyed);
         Assert.False(obj.IsDestroyed);
         Assert.Null(obj.GetComponent<Recorder>());

@@ -3,17 +3,14 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests;
 
-public sealed class FrameTaskTests : IDisposable
+public sealed class FrameTaskTests : HostedTest
 {
-    private readonly EngineHost _host = EngineHost.Create();
     private readonly List<string> _journal = new();
-    private readonly Host _owner;
+    private readonly TaskOwner _owner;
 
-    public FrameTaskTests() => _owner = new SceneObject("owner").AddComponent<Host>();
+    public FrameTaskTests() => _owner = new SceneObject("owner").AddComponent<TaskOwner>();
 
-    public void Dispose() => _host.Dispose();
-
-    private sealed class Host : Component
+    private sealed class TaskOwner : Component
     {
         public List<string>? Journal;
         protected override void Update() => Journal?.Add($"update@{Time.FrameCount}");
@@ -34,12 +31,12 @@ public sealed class FrameTaskTests : IDisposable
     [Fact]
     public void Waits_resume_at_their_point_of_the_frame()
     {
-        _host.Step(0.25f);
+        Host.Step(0.25f);
         _owner.Journal = _journal;
         _owner.StartTask(Steps());
         Assert.Equal(new[] { "first@1" }, _journal);
 
-        _host.StepFrames(4, 0.25f);
+        Host.StepFrames(4, 0.25f);
         Assert.Equal(new[]
         {
             "first@1",
@@ -61,16 +58,16 @@ public sealed class FrameTaskTests : IDisposable
 
         var first = _owner.StartTask(Gate());
         _owner.StartTask(Chain(first));
-        _host.StepFrames(3);
+        Host.StepFrames(3);
         Assert.Empty(_journal);
 
         gate = true;
-        _host.Step();
-        _host.Step();
+        Host.Step();
+        Host.Step();
         // A waiter later in line resumes in the same frame its task ended.
         Assert.Equal(new[] { "gate@4", "chain@4" }, _journal);
         op.Complete();
-        _host.Step();
+        Host.Step();
         Assert.Equal("op@6", _journal[^1]);
     }
 
@@ -81,7 +78,7 @@ public sealed class FrameTaskTests : IDisposable
         IEnumerator Outer() { _journal.Add("outer-a"); yield return Inner(); _journal.Add("outer-b"); }
         _owner.StartTask(Outer());
         Assert.Equal(new[] { "outer-a", "inner-a" }, _journal);
-        _host.Step();
+        Host.Step();
         Assert.Equal(new[] { "outer-a", "inner-a", "inner-b", "outer-b" }, _journal);
     }
 
@@ -96,13 +93,13 @@ public sealed class FrameTaskTests : IDisposable
 
         _owner.StopTask(a);
         _owner.StopTask("named");
-        _host.Step();
+        Host.Step();
         Assert.Equal(new[] { "c" }, _journal);
         Assert.False(a.IsRunning);
 
         _owner.StopAllTasks();
         _journal.Clear();
-        _host.Step();
+        Host.Step();
         Assert.Empty(_journal);
 
         var d = _owner.StartTask(Forever("d"));
@@ -111,7 +108,7 @@ public sealed class FrameTaskTests : IDisposable
         _owner.SceneObject.SetActive(true);
         var e = _owner.StartTask(Forever("e"));
         SceneObject.Destroy(_owner.SceneObject);
-        _host.Step();
+        Host.Step();
         Assert.False(e.IsRunning);
     }
 
@@ -120,8 +117,8 @@ public sealed class FrameTaskTests : IDisposable
     {
         IEnumerator Failing() { yield return null; throw new InvalidOperationException("bad"); }
         var t = _owner.StartTask(Failing(), "failing");
-        _host.Step();
+        Host.Step();
         Assert.False(t.IsRunning);
-        Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("failing"));
+        Assert.Contains(Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("failing"));
     }
 }

@@ -2,9 +2,8 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests;
 
-public sealed class SceneTests : IDisposable
+public sealed class SceneTests : HostedTest
 {
-    private readonly EngineHost _host = EngineHost.Create();
     private readonly List<string> _events = new();
 
     public SceneTests()
@@ -20,8 +19,6 @@ public sealed class SceneTests : IDisposable
         });
     }
 
-    public void Dispose() => _host.Dispose();
-
     [Fact]
     public void Additive_load_builds_on_a_later_frame_then_notifies_then_completes()
     {
@@ -30,7 +27,7 @@ public sealed class SceneTests : IDisposable
         Assert.False(op.IsDone);
         Assert.Null(SceneManager.GetSceneByName("level"));
 
-        _host.Step();
+        Host.Step();
         Assert.True(op.IsDone);
         Assert.Equal(new[] { "loaded level Additive", "completed" }, _events);
         Assert.Equal(2, SceneManager.SceneCount);
@@ -44,15 +41,15 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void Unload_destroys_the_objects_before_the_notification_and_completion()
     {
-        _host.LoadScene("other", _ => { });
-        var level = _host.LoadScene("level", _ => new SceneObject("level-root").AddComponent<Recorder>().Label = "level");
+        Host.LoadScene("other", _ => { });
+        var level = Host.LoadScene("level", _ => new SceneObject("level-root").AddComponent<Recorder>().Label = "level");
         var root = level.GetRootObjects()[0];
         _events.Clear();
         Recorder.Journal.Clear();
 
         var op = SceneManager.UnloadSceneAsync(level)!;
         op.Completed += _ => _events.Add($"completed, destroyed={root.IsDestroyed}");
-        _host.Step();
+        Host.Step();
         Assert.Equal(new[] { "level.OnDisable", "level.OnDestroy" }, Recorder.Journal);
         Assert.Equal(new[] { "unloaded level", "completed, destroyed=True" }, _events);
         Assert.False(level.IsLoaded);
@@ -64,7 +61,7 @@ public sealed class SceneTests : IDisposable
     {
         new SceneObject("in-main");
         var op = SceneManager.LoadSceneAsync("level", LoadSceneMode.Single)!;
-        _host.Step();
+        Host.Step();
         Assert.True(op.IsDone);
         Assert.Equal(1, SceneManager.SceneCount);
         Assert.Equal("level", SceneManager.GetActiveScene().Name);
@@ -75,7 +72,7 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void Objects_go_to_the_active_scene_and_move_between_scenes()
     {
-        var level = _host.LoadScene("level", _ => { });
+        var level = Host.LoadScene("level", _ => { });
         var obj = new SceneObject("mover");
         Assert.Equal("Main", obj.Scene!.Name);
         SceneManager.MoveObjectToScene(obj, level);
@@ -91,6 +88,6 @@ public sealed class SceneTests : IDisposable
     public void An_unregistered_scene_is_refused_with_an_error()
     {
         Assert.Null(SceneManager.LoadSceneAsync("nowhere"));
-        Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("nowhere"));
+        Assert.Contains(Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("nowhere"));
     }
 }

@@ -3,11 +3,8 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests;
 
-public sealed class TransformTests : IDisposable
+public sealed class TransformTests : HostedTest
 {
-    private readonly EngineHost _host = EngineHost.Create();
-
-    public void Dispose() => _host.Dispose();
 
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
