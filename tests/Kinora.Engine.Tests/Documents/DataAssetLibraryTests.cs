@@ -2,12 +2,9 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests.Documents;
 
-public sealed class DataAssetLibraryTests : IDisposable
+public sealed class DataAssetLibraryTests : HostedTest
 {
-    private readonly EngineHost _host = EngineHost.Create();
     private readonly DataAssetLibrary _library = new(new DocumentTypes(typeof(DataAssetLibraryTests).Assembly));
-
-    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Assets_refer_to_each_other_within_and_across_documents()
@@ -38,7 +35,7 @@ public sealed class DataAssetLibraryTests : IDisposable
     public void A_document_that_fails_adds_nothing_and_enables_nothing()
     {
         _library.Load(TourDocuments.SharedAssets, "shared.json");
-        _host.LogSink.Clear();
+        Host.LogSink.Clear();
 
         var e = Assert.Throws<DocumentException>(() => _library.Load("""
             { "assets": [
@@ -50,7 +47,7 @@ public sealed class DataAssetLibraryTests : IDisposable
         Assert.Equal("$.assets[1].fields.Fallback.ref", e.Location);
         Assert.Contains("nothing in this document or the asset library has id \"missing\"", e.Problem);
         Assert.Equal(["day"], _library.Ids);
-        Assert.Empty(_host.LogTexts);
+        Assert.Empty(Host.LogTexts);
     }
 
     [Theory]
@@ -71,7 +68,7 @@ public sealed class DataAssetLibraryTests : IDisposable
     [Fact]
     public void An_asset_file_loads_under_its_file_name()
     {
-        var path = Path.Combine(_host.DataFolder, "themes.json");
+        var path = Path.Combine(Host.DataFolder, "themes.json");
         File.WriteAllText(path, TourDocuments.SharedAssets);
         _library.LoadFile(path);
         Assert.Equal("Day walk", _library.Get<TourTheme>("day").Title);

@@ -2,14 +2,11 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests.Documents;
 
-public sealed class MalformedDocumentTests : IDisposable
+public sealed class MalformedDocumentTests : HostedTest
 {
     private const string GuideFields = "$.objects[2].components[0].fields";
 
-    private readonly EngineHost _host = EngineHost.Create();
     private readonly DocumentTypes _types = new(typeof(MalformedDocumentTests).Assembly);
-
-    public void Dispose() => _host.Dispose();
 
     /// <summary>A scene with a door, a counter "tally" and a guide whose fields are <paramref name="fields"/>.</summary>
     private static string WithGuide(string fields) => $$"""
@@ -97,31 +94,31 @@ public sealed class MalformedDocumentTests : IDisposable
               "objects": [ { "name": "Kept?", "components": [ { "type": "Counter" } ] },
                            { "name": "Bad", "components": [ { "type": "Counter", "fields": { "Total": "many" } } ] } ] }
             """;
-        _host.Engine.Scenes.RegisterDocument("Broken", broken, new SceneDocumentReader(_types), "broken.json");
+        Host.Engine.Scenes.RegisterDocument("Broken", broken, new SceneDocumentReader(_types), "broken.json");
 
         var op = SceneManager.LoadSceneAsync("Broken")!;
-        Assert.True(_host.StepUntil(() => op.IsDone, 10));
-        _host.StepFrames(2);
+        Assert.True(Host.StepUntil(() => op.IsDone, 10));
+        Host.StepFrames(2);
 
         var scene = SceneManager.GetSceneByName("Broken")!;
         Assert.True(scene.IsLoaded);
         Assert.Equal(0, scene.RootCount);
         Assert.Null(SceneObject.FindFirst<Counter>(includeInactive: true));
-        var error = Assert.Single(_host.LogLines, l => l.Level == LogLevel.Error);
+        var error = Assert.Single(Host.LogLines, l => l.Level == LogLevel.Error);
         Assert.Equal("Scene 'Broken' loads empty: its document is malformed: broken.json: $.objects[1].components[0].fields.Total: expected a number, found a text", error.Text);
         // Nothing of the failed document ran, not even its asset's load hook.
-        Assert.DoesNotContain(_host.LogTexts, t => t.StartsWith("theme enabled"));
+        Assert.DoesNotContain(Host.LogTexts, t => t.StartsWith("theme enabled"));
     }
 
     [Fact]
     public void A_missing_scene_file_is_logged_and_the_scene_loads_empty()
     {
-        _host.Engine.Scenes.RegisterDocumentFile("Gone", Path.Combine(_host.DataFolder, "gone.json"), new SceneDocumentReader(_types));
+        Host.Engine.Scenes.RegisterDocumentFile("Gone", Path.Combine(Host.DataFolder, "gone.json"), new SceneDocumentReader(_types));
 
         var op = SceneManager.LoadSceneAsync("Gone")!;
-        Assert.True(_host.StepUntil(() => op.IsDone, 10));
+        Assert.True(Host.StepUntil(() => op.IsDone, 10));
 
         Assert.Equal(0, SceneManager.GetSceneByName("Gone")!.RootCount);
-        Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Scene 'Gone' loads empty: its document is malformed: gone.json: $: can't be read"));
+        Assert.Contains(Host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Scene 'Gone' loads empty: its document is malformed: gone.json: $: can't be read"));
     }
 }

@@ -3,9 +3,8 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests.Documents;
 
-public sealed class SceneDocumentTests : IDisposable
+public sealed class SceneDocumentTests : HostedTest
 {
-    private readonly EngineHost _host = EngineHost.Create();
     private readonly DocumentTypes _types = new(typeof(SceneDocumentTests).Assembly);
     private readonly DataAssetLibrary _library;
     private readonly SceneDocumentReader _reader;
@@ -17,13 +16,11 @@ public sealed class SceneDocumentTests : IDisposable
         _reader = new SceneDocumentReader(_types, _library);
     }
 
-    public void Dispose() => _host.Dispose();
-
     private Scene Load(string name, string json)
     {
-        _host.Engine.Scenes.RegisterDocument(name, json, _reader, name + ".json");
+        Host.Engine.Scenes.RegisterDocument(name, json, _reader, name + ".json");
         var op = SceneManager.LoadSceneAsync(name)!;
-        Assert.True(_host.StepUntil(() => op.IsDone, 10));
+        Assert.True(Host.StepUntil(() => op.IsDone, 10));
         return SceneManager.GetSceneByName(name)!;
     }
 
@@ -107,7 +104,7 @@ public sealed class SceneDocumentTests : IDisposable
     public void Components_run_after_their_fields_and_assets_are_ready()
     {
         Load("Tour", TourDocuments.Tour);
-        _host.StepFrames(3);
+        Host.StepFrames(3);
         var guide = SceneObject.FindFirst<Guide>()!;
         var tally = SceneObject.Find("Counter")!.GetComponent<Counter>()!;
 
@@ -148,7 +145,7 @@ public sealed class SceneDocumentTests : IDisposable
         Load("Tour", TourDocuments.Tour);
         var first = SceneObject.FindFirst<Guide>()!.Theme!;
         var unload = SceneManager.UnloadSceneAsync("Tour")!;
-        Assert.True(_host.StepUntil(() => unload.IsDone, 10));
+        Assert.True(Host.StepUntil(() => unload.IsDone, 10));
 
         Load("Tour", TourDocuments.Tour);
         var second = SceneObject.FindFirst<Guide>()!.Theme!;
@@ -159,12 +156,12 @@ public sealed class SceneDocumentTests : IDisposable
     [Fact]
     public void A_scene_file_is_read_when_the_scene_loads()
     {
-        var path = Path.Combine(_host.DataFolder, "annex.json");
-        _host.Engine.Scenes.RegisterDocumentFile("Annex", path, _reader);
+        var path = Path.Combine(Host.DataFolder, "annex.json");
+        Host.Engine.Scenes.RegisterDocumentFile("Annex", path, _reader);
         File.WriteAllText(path, TourDocuments.Annex);
 
         var op = SceneManager.LoadSceneAsync("Annex")!;
-        Assert.True(_host.StepUntil(() => op.IsDone, 10));
+        Assert.True(Host.StepUntil(() => op.IsDone, 10));
         Assert.Equal("Annex", SceneManager.GetSceneByName("Annex")!.GetRootObjects().Single().Name);
     }
 
@@ -178,12 +175,12 @@ public sealed class SceneDocumentTests : IDisposable
             """, "stand.json");
         var template = templates.Single();
         Assert.True(template.IsTemplate);
-        _host.Step();
+        Host.Step();
         Assert.Equal(0, template.GetComponentInChildren<Guide>(includeInactive: true)!.Updates);
 
         var a = SceneObject.Instantiate(template);
         var b = SceneObject.Instantiate(template);
-        _host.Step();
+        Host.Step();
 
         var guideA = a.GetComponentInChildren<Guide>()!;
         Assert.Same(a.Transform.Find("Door")!.SceneObject, guideA.Door);

@@ -2,9 +2,8 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests.Documents;
 
-public sealed class SceneDocumentWriterTests : IDisposable
+public sealed class SceneDocumentWriterTests : HostedTest
 {
-    private readonly EngineHost _host = EngineHost.Create();
     private readonly DocumentTypes _types = new(typeof(SceneDocumentWriterTests).Assembly);
     private readonly DataAssetLibrary _library;
     private readonly SceneDocumentReader _reader;
@@ -15,8 +14,6 @@ public sealed class SceneDocumentWriterTests : IDisposable
         _library.Load(TourDocuments.SharedAssets, "shared.json");
         _reader = new SceneDocumentReader(_types, _library);
     }
-
-    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_written_scene_reads_back_into_the_same_trees()
@@ -49,10 +46,10 @@ public sealed class SceneDocumentWriterTests : IDisposable
     [Fact]
     public void A_loaded_scene_can_be_written_with_its_run_time_values()
     {
-        _host.Engine.Scenes.RegisterDocument("Tour", TourDocuments.Tour, _reader);
+        Host.Engine.Scenes.RegisterDocument("Tour", TourDocuments.Tour, _reader);
         var op = SceneManager.LoadSceneAsync("Tour")!;
-        Assert.True(_host.StepUntil(() => op.IsDone, 10));
-        _host.Step();
+        Assert.True(Host.StepUntil(() => op.IsDone, 10));
+        Host.Step();
 
         var written = SceneDocumentWriter.Write(SceneManager.GetSceneByName("Tour")!.GetRootObjects(), _types, _library);
         var copy = _reader.Read(written, "written.json");
