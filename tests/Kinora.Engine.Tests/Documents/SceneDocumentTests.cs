@@ -3,22 +3,11 @@ using Kinora.Engine;
 
 namespace Kinora.Engine.Tests.Documents;
 
-public sealed class SceneDocumentTests : HostedTest
+public sealed class SceneDocumentTests : DocumentTest
 {
-    private readonly DocumentTypes _types = new(typeof(SceneDocumentTests).Assembly);
-    private readonly DataAssetLibrary _library;
-    private readonly SceneDocumentReader _reader;
-
-    public SceneDocumentTests()
-    {
-        _library = new DataAssetLibrary(_types);
-        _library.Load(TourDocuments.SharedAssets, "shared.json");
-        _reader = new SceneDocumentReader(_types, _library);
-    }
-
     private Scene Load(string name, string json)
     {
-        Host.Engine.Scenes.RegisterDocument(name, json, _reader, name + ".json");
+        Host.Engine.Scenes.RegisterDocument(name, json, Reader, name + ".json");
         var op = SceneManager.LoadSceneAsync(name)!;
         Assert.True(Host.StepUntil(() => op.IsDone, 10));
         return SceneManager.GetSceneByName(name)!;
@@ -93,7 +82,7 @@ public sealed class SceneDocumentTests : HostedTest
         Assert.Same(counterObject, guide.OwnerOfCounter);
         Assert.Same(tally, guide.Route[0].Listener);
 
-        var day = _library.Get<TourTheme>("day");
+        var day = Library.Get<TourTheme>("day");
         var night = guide.Theme!;
         Assert.Same(night, guide.Themes[0]);
         Assert.Same(day, guide.Themes[1]);
@@ -130,7 +119,7 @@ public sealed class SceneDocumentTests : HostedTest
     {
         Load("Tour", TourDocuments.Tour);
         Load("Annex", TourDocuments.Annex);
-        var day = _library.Get<TourTheme>("day");
+        var day = Library.Get<TourTheme>("day");
 
         var annexGuide = SceneManager.GetSceneByName("Annex")!.GetRootObjects()[0].GetComponent<Guide>()!;
         Assert.Same(day, annexGuide.Theme);
@@ -157,7 +146,7 @@ public sealed class SceneDocumentTests : HostedTest
     public void A_scene_file_is_read_when_the_scene_loads()
     {
         var path = Path.Combine(Host.DataFolder, "annex.json");
-        Host.Engine.Scenes.RegisterDocumentFile("Annex", path, _reader);
+        Host.Engine.Scenes.RegisterDocumentFile("Annex", path, Reader);
         File.WriteAllText(path, TourDocuments.Annex);
 
         var op = SceneManager.LoadSceneAsync("Annex")!;
@@ -168,7 +157,7 @@ public sealed class SceneDocumentTests : HostedTest
     [Fact]
     public void Read_objects_are_dormant_templates_that_clone_into_the_scene()
     {
-        var templates = _reader.Read("""
+        var templates = Reader.Read("""
             { "objects": [ { "name": "Stand", "children": [
                 { "id": "door", "name": "Door" },
                 { "name": "Keeper", "components": [ { "type": "Guide", "fields": { "Door": { "ref": "door" } } } ] } ] } ] }
