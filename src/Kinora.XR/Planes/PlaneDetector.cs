@@ -29,6 +29,10 @@ public sealed class PlaneDetector
 
     public PlaneDetectionMode Mode { get; set; } = PlaneDetectionMode.Horizontal | PlaneDetectionMode.Vertical;
 
+    /// <summary>Range of a new plane's first height error in metres (its sign is random); zero makes heights exact.</summary>
+    public float MinInitialHeightError { get; set; } = 0.02f;
+    public float MaxInitialHeightError { get; set; } = 0.05f;
+
     /// <summary>Planes in the order they were detected.</summary>
     public IReadOnlyList<PlaneGeometry> Planes => _planes;
 
@@ -45,7 +49,7 @@ public sealed class PlaneDetector
             if (!surface.IsDetectable || !ModeAllows(surface)) continue;
             if (!_tracks.TryGetValue(surface, out var track))
             {
-                var error = (float)(0.02 + _random.NextDouble() * 0.03) * (_random.Next(2) == 0 ? -1 : 1);
+                var error = (MinInitialHeightError + (float)_random.NextDouble() * (MaxInitialHeightError - MinInitialHeightError)) * (_random.Next(2) == 0 ? -1 : 1);
                 _tracks[surface] = track = new SurfaceTrack(surface, error);
             }
             track.Add(surface.ToLocal(sample.Point));
