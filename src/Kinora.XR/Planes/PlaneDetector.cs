@@ -13,6 +13,8 @@ public sealed class PlaneDetector
     public const int CellsToDetect = 6;
     public const int CellsToTrack = 16;
     public const double SecondsToTrack = 0.5;
+    /// <summary>After tracking is regained, planes are relocated for this long before they track fully again.</summary>
+    public const double SecondsToResume = 0.25;
     private const float HeightRefinement = 0.75f;
 
     private readonly TrackableIdSource _ids;
@@ -20,6 +22,7 @@ public sealed class PlaneDetector
     private readonly Dictionary<RoomSurface, SurfaceTrack> _tracks = new();
     private readonly List<PlaneGeometry> _planes = new();
     private readonly List<PlaneGeometry> _estimated = new();
+    private double? _trackingSince;
 
     public PlaneDetector(TrackableIdSource ids, int seed)
     {
@@ -61,6 +64,9 @@ public sealed class PlaneDetector
     {
         var added = new List<PlaneGeometry>();
         var updated = new List<PlaneGeometry>();
+        if (!sessionTracking) _trackingSince = null;
+        else _trackingSince ??= now;
+        var settled = sessionTracking && now - _trackingSince >= SecondsToResume;
         foreach (var track in _tracks.Values)
         {
             var changed = false;
@@ -80,7 +86,7 @@ public sealed class PlaneDetector
             track.Dirty = false;
             if (track.Plane == null) continue;
 
-            var state = sessionTracking && track.CellCount >= CellsToTrack && now - track.DetectedAt >= SecondsToTrack
+            var state = settled && track.CellCount >= CellsToTrack && now - track.DetectedAt >= SecondsToTrack
                 ? TrackingState.Tracking
                 : TrackingState.Limited;
             if (state != track.Plane.TrackingState)

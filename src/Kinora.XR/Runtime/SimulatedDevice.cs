@@ -21,6 +21,7 @@ public sealed class SimulatedDevice
     private DevicePath? _path;
     private double _pathStartedAt;
     private bool _originSet;
+    private bool _loaderInitialized = true;
 
     private SimulatedDevice(EngineCore engine, VirtualRoom room, int seed)
     {
@@ -72,7 +73,7 @@ public sealed class SimulatedDevice
 
     /// <summary>No AR framework in the desktop editor.</summary>
     public bool IsSupported => !Platform.IsEditor;
-    public bool LoaderInitialized { get; private set; } = true;
+    public bool LoaderInitialized => _loaderInitialized && IsSupported;
     public bool IsSessionRunning => Session.IsRunning;
     public bool IsTracking => Session.IsTracking;
     public double Now => Engine.Time.TimeSinceStart;
@@ -101,12 +102,12 @@ public sealed class SimulatedDevice
 
     public void StopPath() => _path = null;
 
-    public void InitializeLoader() => LoaderInitialized = IsSupported;
+    public void InitializeLoader() => _loaderInitialized = true;
 
     public void DeinitializeLoader()
     {
-        if (!LoaderInitialized) return;
-        LoaderInitialized = false;
+        if (!_loaderInitialized) return;
+        _loaderInitialized = false;
         ClearTrackables();
         _originSet = false;
     }

@@ -26,7 +26,7 @@ public sealed class SimulatorFixture : IDisposable
     {
         StepUntilTracking();
         Device.FollowPath(new DevicePath()
-            .At(0, Vector3.Zero, 0, 50).At(2, Vector3.Zero, -40, 50).At(4, Vector3.Zero, 40, 50).At(6, Vector3.Zero, 0, 50));
+            .At(0, Vector3.Zero).At(0.5, Vector3.Zero, 0, 50).At(2.5, Vector3.Zero, -40, 50).At(4.5, Vector3.Zero, 40, 50).At(6.5, Vector3.Zero, 0, 50));
         ARPlane? floor = null;
         Assert.True(Host.StepUntil(() =>
         {
