@@ -64,6 +64,7 @@ public sealed class XRCpuImage : IDisposable
 
     internal byte[] Convert(ConversionParams p)
     {
+        ObjectDisposedException.ThrowIf(!Valid, this);
         if (p.OutputFormat != CpuImageFormat.RGB24) throw new NotSupportedException($"conversion to {p.OutputFormat} is not supported");
         return CpuImageConversion.ToRgb24(_pixels.Value, Width, Height, p.InputRect, p.OutputWidth, p.OutputHeight,
             (p.Transformation & CpuImageTransformation.MirrorX) != 0);

@@ -16,18 +16,10 @@ public abstract class ARTrackable : Component
     internal static T Spawn<T>(Component manager, SceneObject? prefab, string name) where T : ARTrackable, new()
     {
         var parent = ParentFor(manager);
-        SceneObject obj;
-        if (prefab != null)
-        {
-            obj = SceneObject.Instantiate(prefab, parent);
-            obj.Name = name;
-        }
-        else
-        {
-            obj = new SceneObject(name);
-            if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
-            else if (manager.SceneObject.Scene is { } scene && obj.Scene != scene) SceneManager.MoveObjectToScene(obj, scene);
-        }
+        var obj = prefab != null ? SceneObject.Instantiate(prefab, parent) : new SceneObject(name);
+        obj.Name = name;
+        if (parent != null && obj.Transform.Parent != parent) obj.Transform.SetParent(parent, keepWorldPose: false);
+        else if (parent == null && manager.SceneObject.Scene is { } scene && obj.Scene != scene) SceneManager.MoveObjectToScene(obj, scene);
         return obj.GetComponent<T>() ?? obj.AddComponent<T>();
     }
 }
