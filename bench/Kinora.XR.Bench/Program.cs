@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Kinora.XR.Bench.PlaneRaycastBenchmark).Assembly).Run(args);

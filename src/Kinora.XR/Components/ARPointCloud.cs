@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Kinora.XR;
+
+/// <summary>Feature points the camera currently tracks, in world space, each with a stable identifier.</summary>
+public sealed class ARPointCloud : ARTrackable
+{
+    public IReadOnlyList<Vector3> positions { get; internal set; } = [];
+    public IReadOnlyList<ulong> identifiers { get; internal set; } = [];
+}

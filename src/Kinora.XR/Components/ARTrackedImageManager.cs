@@ -1,0 +1,140 @@
+using System.Numerics;
+using Kinora.Engine;
+
+namespace Kinora.XR;
+
+/// <summary>
+/// The tracked-image facility: looks for the pictures of its reference library among the room's posters.
+/// A poster seen well (in view, facing, close) is added and tracked; seen steeply or from afar, or out of view,
+/// it is only limited. At most <see cref="requestedMaxNumberOfMovingImages"/> images track fully at once,
+/// the nearest first. Fully tracked images are reported updated every frame; others when their state changes.
+/// A picture is recognised by its pixels; the distance is judged from the library's printed width.
+/// </summary>
+public sealed class ARTrackedImageManager : Component
+{
+    public int requestedMaxNumberOfMovingImages = 4;
+    public SceneObject? trackedImagePrefab;
+
+    [NotSerialized] private IReferenceImageLibrary? _library;
+    [NotSerialized] private bool _libraryChanged;
+    [NotSerialized] private readonly List<ARTrackedImage> _images = new();
+
+    public event Action<ARTrackedImagesChangedEventArgs>? trackedImagesChanged;
+
+    public IReadOnlyList<ARTrackedImage> trackables => _images;
+
+    public IReferenceImageLibrary? referenceLibrary
+    {
+        get => _library;
+        set
+        {
+            if (ReferenceEquals(value, _library)) return;
+            _library = value;
+            _libraryChanged = true;
+        }
+    }
+
+    public int currentMaxNumberOfMovingImages => requestedMaxNumberOfMovingImages;
+
+    /// <summary>Image tracking of the device; none where there is no AR framework (the desktop editor) or the loader is down.</summary>
+    public ImageTrackingSubsystem? subsystem =>
+        EngineCore.TryGetCurrent() is { } e && SimulatedDevice.Of(e) is { IsSupported: true, LoaderInitialized: true } d ? d.ImageTracking : null;
+
+    public MutableRuntimeReferenceImageLibrary CreateRuntimeLibrary() =>
+        (subsystem ?? throw new InvalidOperationException("Image tracking is not running.")).CreateRuntimeLibrary();
+
+    protected override void Awake() => SimulatedDevice.Current.TrackablesCleared += OnCleared;
+
+    protected override void OnDestroy()
+    {
+        SimulatedDevice.Current.TrackablesCleared -= OnCleared;
+        foreach (var image in _images) Destroy(image.SceneObject);
+        _images.Clear();
+    }
+
+    protected override void Update()
+    {
+        var device = SimulatedDevice.Current;
+        if (subsystem == null || !device.IsSessionRunning) return;
+
+        var removed = new List<ARTrackedImage>();
+        if (_libraryChanged)
+        {
+            _libraryChanged = false;
+            removed.AddRange(_images);
+            _images.Clear();
+        }
+
+        var added = new List<ARTrackedImage>();
+        var updated = new List<ARTrackedImage>();
+        var good = new List<(ARTrackedImage Image, float Distance)>();
+        for (var i = 0; _library != null && i < _library.Count; i++)
+        {
+            var reference = _library[i];
+            foreach (var poster in device.Room.Posters)
+            {
+                if (!poster.Picture.SameContent(reference.Texture)) continue;
+                var view = device.IsTracking
+                    ? PosterViewRules.Evaluate(device.Body.Pose, device.VerticalFieldOfView, device.Aspect, poster, device.Room)
+                    : PosterView.NotSeen;
+                var image = _images.Find(t => t.referenceImage.Guid == reference.Guid && t.Poster == poster);
+                if (image == null)
+                {
+                    if (view != PosterView.Good) continue;
+                    image = Spawn(reference, poster, device);
+                    added.Add(image);
+                }
+                if (view != PosterView.NotSeen) MoveToEstimate(image, device);
+                if (view == PosterView.Good) good.Add((image, Vector3.Distance(poster.Center, device.Body.Position)));
+                else SetState(image, TrackingState.Limited, added, updated);
+            }
+        }
+
+        // Only so many images move at once: the nearest get full tracking.
+        var ranked = good.OrderBy(g => g.Distance).ToList();
+        for (var i = 0; i < ranked.Count; i++)
+        {
+            var image = ranked[i].Image;
+            var state = i < requestedMaxNumberOfMovingImages ? TrackingState.Tracking : TrackingState.Limited;
+            SetState(image, state, added, updated);
+            if (state == TrackingState.Tracking && !added.Contains(image) && !updated.Contains(image)) updated.Add(image);
+        }
+
+        if (added.Count == 0 && updated.Count == 0 && removed.Count == 0) return;
+        trackedImagesChanged?.Invoke(new ARTrackedImagesChangedEventArgs(added, updated, removed));
+        foreach (var image in removed) Destroy(image.SceneObject);
+    }
+
+    private ARTrackedImage Spawn(XRReferenceImage reference, Poster poster, SimulatedDevice device)
+    {
+        var image = ARTrackable.Spawn<ARTrackedImage>(this, trackedImagePrefab, reference.Name);
+        image.referenceImage = reference;
+        image.Poster = poster;
+        image.trackableId = device.Ids.Next();
+        image.trackingState = TrackingState.None;
+        _images.Add(image);
+        return image;
+    }
+
+    private static void SetState(ARTrackedImage image, TrackingState state, List<ARTrackedImage> added, List<ARTrackedImage> updated)
+    {
+        if (image.trackingState == state) return;
+        image.trackingState = state;
+        if (!added.Contains(image) && !updated.Contains(image)) updated.Add(image);
+    }
+
+    // The tracker judges distance from the printed width it was told; a wrong width puts the image nearer or further.
+    private static void MoveToEstimate(ARTrackedImage image, SimulatedDevice device)
+    {
+        var camera = device.Body.Position;
+        var scale = image.referenceImage.Size.X / image.Poster.PhysicalWidth;
+        var room = new Pose(camera + (image.Poster.Center - camera) * scale, image.Poster.Rotation);
+        var pose = device.RoomToWorld(room);
+        image.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+    }
+
+    private void OnCleared()
+    {
+        _libraryChanged = _images.Count > 0 || _libraryChanged;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Kinora.XR;
+
+public enum AddReferenceImageJobStatus
+{
+    None,
+    Pending,
+    Success,
+    ErrorInvalidImage,
+    ErrorUnknown,
+}

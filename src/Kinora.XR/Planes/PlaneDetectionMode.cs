@@ -1,0 +1,9 @@
+namespace Kinora.XR;
+
+[Flags]
+public enum PlaneDetectionMode
+{
+    None = 0,
+    Horizontal = 1,
+    Vertical = 2,
+}

@@ -1,0 +1,9 @@
+namespace Kinora.XR;
+
+public enum SurfaceKind
+{
+    Floor,
+    Wall,
+    TableTop,
+    Ceiling,
+}
