@@ -18,7 +18,7 @@ internal static unsafe class GlApi
     public static delegate* unmanaged<int, uint*, void> DeleteTextures;
     public static delegate* unmanaged<uint, uint, void> BindTexture;
     public static delegate* unmanaged<uint, void> ActiveTexture;
-    public static delegate* unmanaged<uint, int, void> TexParameteri;
+    public static delegate* unmanaged<uint, uint, int, void> TexParameteri;
     public static delegate* unmanaged<uint, int, void> PixelStorei;
     public static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
     public static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexSubImage2D;
@@ -48,6 +48,7 @@ internal static unsafe class GlApi
     public static delegate* unmanaged<uint, void> FrontFace;
     public static delegate* unmanaged<uint, void> CullFace;
     public static delegate* unmanaged<byte, void> DepthMask;
+    public static delegate* unmanaged<uint, void> Clear;
 
     private static nint s_library;
 
@@ -64,7 +65,7 @@ internal static unsafe class GlApi
         DeleteTextures = (delegate* unmanaged<int, uint*, void>)Entry("glDeleteTextures");
         BindTexture = (delegate* unmanaged<uint, uint, void>)Entry("glBindTexture");
         ActiveTexture = (delegate* unmanaged<uint, void>)Entry("glActiveTexture");
-        TexParameteri = (delegate* unmanaged<uint, int, void>)Entry("glTexParameteri");
+        TexParameteri = (delegate* unmanaged<uint, uint, int, void>)Entry("glTexParameteri");
         PixelStorei = (delegate* unmanaged<uint, int, void>)Entry("glPixelStorei");
         TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Entry("glTexImage2D");
         TexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Entry("glTexSubImage2D");
@@ -94,6 +95,7 @@ internal static unsafe class GlApi
         FrontFace = (delegate* unmanaged<uint, void>)Entry("glFrontFace");
         CullFace = (delegate* unmanaged<uint, void>)Entry("glCullFace");
         DepthMask = (delegate* unmanaged<byte, void>)Entry("glDepthMask");
+        Clear = (delegate* unmanaged<uint, void>)Entry("glClear");
     }
 
     public static string? String(uint name) => Marshal.PtrToStringAnsi((nint)GetString(name));

@@ -23,5 +23,6 @@ internal static class GlConst
     public const uint StaticDraw = 0x88E4, DynamicDraw = 0x88E8;
     public const uint Triangles = 0x0004;
     public const uint DepthTest = 0x0B71, CullFaceCap = 0x0B44, Blend = 0x0BE2, ScissorTest = 0x0C11;
+    public const uint DepthBufferBit = 0x0100, ColorBufferBit = 0x4000;
     public const uint Cw = 0x0900, Ccw = 0x0901, Back = 0x0405;
 }

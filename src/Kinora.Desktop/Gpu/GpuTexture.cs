@@ -72,8 +72,8 @@ internal sealed unsafe class GpuTexture : IDisposable
         _placeholder = !_context.Formats.IsSupported(_format);
 
         GlApi.BindTexture(GlConst.Texture2D, _id);
-        GlApi.TexParameteri(GlConst.Texture2D, (int)GlConst.TextureBaseLevel, 0);
-        GlApi.TexParameteri(GlConst.Texture2D, (int)GlConst.TextureMaxLevel, 0);
+        GlApi.TexParameteri(GlConst.Texture2D, GlConst.TextureBaseLevel, 0);
+        GlApi.TexParameteri(GlConst.Texture2D, GlConst.TextureMaxLevel, 0);
         if (_placeholder)
         {
             if (_context.Formats.FirstMissing(_format))
@@ -123,10 +123,10 @@ internal sealed unsafe class GpuTexture : IDisposable
             TextureWrapMode.Mirror => GlConst.MirroredRepeat,
             _ => GlConst.ClampToEdge,
         };
-        GlApi.TexParameteri(GlConst.Texture2D, (int)GlConst.TextureMinFilter, glFilter);
-        GlApi.TexParameteri(GlConst.Texture2D, (int)GlConst.TextureMagFilter, glFilter);
-        GlApi.TexParameteri(GlConst.Texture2D, (int)GlConst.TextureWrapS, glWrap);
-        GlApi.TexParameteri(GlConst.Texture2D, (int)GlConst.TextureWrapT, glWrap);
+        GlApi.TexParameteri(GlConst.Texture2D, GlConst.TextureMinFilter, glFilter);
+        GlApi.TexParameteri(GlConst.Texture2D, GlConst.TextureMagFilter, glFilter);
+        GlApi.TexParameteri(GlConst.Texture2D, GlConst.TextureWrapS, glWrap);
+        GlApi.TexParameteri(GlConst.Texture2D, GlConst.TextureWrapT, glWrap);
         _filter = filter;
         _wrap = wrap;
     }

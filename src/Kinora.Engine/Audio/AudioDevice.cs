@@ -13,8 +13,8 @@ public static class AudioDevice
     /// <summary>Set by a backend whose audio device opened.</summary>
     public static bool IsAvailable { get; set; }
 
-    /// <summary>Says once per engine that sound is off, the first time a source plays without a device.</summary>
-    internal static void NoteSilentPlay()
+    /// <summary>Says once per engine that sound is off (when a backend finds no device, or a source first plays without one).</summary>
+    public static void ReportSoundOff()
     {
         if (IsAvailable) return;
         var notice = EngineLocal<Notice>.Current;

@@ -68,7 +68,7 @@ public sealed class AudioSource : Component
         if (_playing) return;
         _anchorTime = Now;
         _playing = true;
-        AudioDevice.NoteSilentPlay();
+        AudioDevice.ReportSoundOff();
     }
 
     public void Pause()
