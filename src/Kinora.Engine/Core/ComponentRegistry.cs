@@ -55,24 +55,18 @@ internal sealed class ComponentRegistry
         _startBatch.Clear();
     }
 
-    public void RunUpdates()
-    {
-        _walking++;
-        for (var i = 0; i < _running.Count; i++)
-        {
-            var c = _running[i];
-            if (c is not null && c.Started && c.EnableCalled) c.CallUpdate();
-        }
-        EndWalk();
-    }
+    public void RunUpdates() => Walk(static c => c.CallUpdate());
 
-    public void RunLateUpdates()
+    public void RunLateUpdates() => Walk(static c => c.CallLateUpdate());
+
+    // Static lambdas are cached, so a walk allocates nothing.
+    private void Walk(Action<Component> call)
     {
         _walking++;
         for (var i = 0; i < _running.Count; i++)
         {
             var c = _running[i];
-            if (c is not null && c.Started && c.EnableCalled) c.CallLateUpdate();
+            if (c is not null && c.Started && c.EnableCalled) call(c);
         }
         EndWalk();
     }

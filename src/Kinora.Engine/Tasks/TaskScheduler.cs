@@ -42,20 +42,11 @@ internal sealed class TaskScheduler
     }
 
     /// <summary>Resumes every task whose wait is over; tasks started during this walk wait for the next frame.</summary>
-    public void ResumeDue()
-    {
-        var frame = _engine.Time.FrameCount;
-        var now = _engine.Time.TimeSinceStart;
-        var count = _tasks.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var t = _tasks[i];
-            if (t.IsDue(now)) t.Step(frame, now);
-        }
-        Prune();
-    }
+    public void ResumeDue() => Resume(endOfFrame: false);
 
-    public void ResumeEndOfFrame()
+    public void ResumeEndOfFrame() => Resume(endOfFrame: true);
+
+    private void Resume(bool endOfFrame)
     {
         var frame = _engine.Time.FrameCount;
         var now = _engine.Time.TimeSinceStart;
@@ -63,7 +54,7 @@ internal sealed class TaskScheduler
         for (var i = 0; i < count; i++)
         {
             var t = _tasks[i];
-            if (t.WaitsForEndOfFrame) t.Step(frame, now);
+            if (endOfFrame ? t.WaitsForEndOfFrame : t.IsDue(now)) t.Step(frame, now);
         }
         Prune();
     }

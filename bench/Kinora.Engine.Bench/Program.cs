@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Kinora.Engine.Bench.FrameStepBenchmark).Assembly).Run(args);
