@@ -2,11 +2,12 @@
 # Makes sure an X display with software OpenGL is available for the window tests.
 # Source it (". scripts/ensure-display.sh") to get DISPLAY exported into the calling shell;
 # run it directly to print the display to use ("DISPLAY=:99").
-# Installs xvfb and Mesa's GL drivers with apt-get when they are missing and starts
-# Xvfb when no display is set. Safe to call repeatedly: a running virtual display is reused.
+# Installs xvfb, Mesa's GL drivers and xdotool (real pointer input for the window tests) with apt-get
+# when they are missing, and starts Xvfb when no display is set. Safe to call repeatedly: a running
+# virtual display is reused.
 
 _kinora_ensure_display() {
-  local packages="xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxi6 libxinerama1 libxext6 libxrender1 libxxf86vm1 x11-utils"
+  local packages="xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxi6 libxinerama1 libxext6 libxrender1 libxxf86vm1 x11-utils xdotool"
   local missing=""
   local p
   for p in $packages; do
