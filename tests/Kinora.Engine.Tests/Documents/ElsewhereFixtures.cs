@@ -1,0 +1,5 @@
+using Kinora.Engine;
+
+namespace Kinora.Engine.Tests.Documents.Elsewhere;
+
+public class Twin : Component;

@@ -1,0 +1,78 @@
+using Kinora.Engine;
+
+namespace Kinora.Engine.Tests.Documents;
+
+public sealed class SceneDocumentWriterTests : DocumentTest
+{
+    [Fact]
+    public void A_written_scene_reads_back_into_the_same_trees()
+    {
+        var original = Reader.Read(TourDocuments.Tour, "tour.json");
+        var written = SceneDocumentWriter.Write(original, Types, Library);
+
+        var copy = Reader.Read(written, "written.json");
+
+        Assert.Equal(written, SceneDocumentWriter.Write(copy, Types, Library));
+        var guide = copy[1].GetComponent<Guide>()!;
+        Assert.Equal(["Hall", "Guide"], copy.Select(o => o.Name));
+        Assert.Same(copy[0].Transform.Find("Door")!.SceneObject, guide.Door);
+        Assert.Same(copy[0].Transform.Find("Counter")!.SceneObject.GetComponent<Counter>(), guide.Counter);
+        Assert.Same(guide.Counter, guide.OnArrive.Persistent[0].Target);
+        Assert.Equal(3, guide.OnArrive.Persistent[0].Argument);
+        Assert.Equal(Mood.Excited, guide.OnSay.Persistent[1].Argument);
+        Assert.True(guide.OnSay.Persistent[0].PassEventArgument);
+        Assert.Equal("hidden", guide.Secret);
+        Assert.False(copy[1].Components[1].Enabled);
+        Assert.False(copy[0].Transform.Find("Hidden")!.SceneObject.ActiveSelf);
+        Assert.True(Rotations.Angle(original[0].Transform.LocalRotation, copy[0].Transform.LocalRotation) < 0.01f);
+        // The library's asset stays shared; the document's own asset is written into the document.
+        Assert.Same(Library.Get<TourTheme>("day"), guide.Themes[1]);
+        Assert.NotSame(original[1].GetComponent<Guide>()!.Theme, guide.Theme);
+        Assert.Equal("Night walk", guide.Theme!.Title);
+        Assert.Same(guide.Themes[1], guide.Theme.Fallback);
+    }
+
+    [Fact]
+    public void A_loaded_scene_can_be_written_with_its_run_time_values()
+    {
+        Host.Engine.Scenes.RegisterDocument("Tour", TourDocuments.Tour, Reader);
+        var op = SceneManager.LoadSceneAsync("Tour")!;
+        Assert.True(Host.StepUntil(() => op.IsDone, 10));
+        Host.Step();
+
+        var written = SceneDocumentWriter.Write(SceneManager.GetSceneByName("Tour")!.GetRootObjects(), Types, Library);
+        var copy = Reader.Read(written, "written.json");
+
+        Assert.Equal(14, copy[0].Transform.Find("Counter")!.SceneObject.GetComponent<Counter>()!.Total);
+        Assert.Equal("Late walk", copy[1].GetComponent<Guide>()!.Theme!.Title);
+    }
+
+    [Fact]
+    public void A_reference_leaving_the_written_trees_is_refused()
+    {
+        var roots = Reader.Read(TourDocuments.Tour, "tour.json");
+        var e = Assert.Throws<InvalidOperationException>(() => SceneDocumentWriter.Write([roots[1]], Types, Library));
+        Assert.Equal("Guide (Guide).Route.Listener: Counter (Counter) is not among the objects written.", e.Message);
+    }
+
+    [Fact]
+    public void Types_sharing_a_short_name_are_written_by_full_name()
+    {
+        var roots = Reader.Read("""
+            { "objects": [ { "components": [
+                { "type": "Kinora.Engine.Tests.Documents.Twin" }, { "type": "Kinora.Engine.Tests.Documents.Elsewhere.Twin" } ] } ] }
+            """, "twins.json");
+
+        var copy = Reader.Read(SceneDocumentWriter.Write(roots, Types), "written.json");
+
+        Assert.Equal([typeof(Twin), typeof(Elsewhere.Twin)], copy[0].Components.Select(c => c.GetType()));
+    }
+
+    [Fact]
+    public void A_value_a_document_cant_hold_is_refused()
+    {
+        var roots = Reader.Read("""{ "objects": [ { "name": "Books", "components": [ { "type": "Ledger" } ] } ] }""", "ledger.json");
+        var e = Assert.Throws<InvalidOperationException>(() => SceneDocumentWriter.Write(roots, Types));
+        Assert.Equal("Books (Ledger).Entries: a Dictionary<string, int> can't be written in a document.", e.Message);
+    }
+}
