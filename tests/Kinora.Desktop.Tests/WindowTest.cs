@@ -14,7 +14,15 @@ public abstract class WindowTest : IDisposable
 
     protected WindowTest()
     {
-        Window = DesktopHost.Open(Host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
+        try
+        {
+            Window = DesktopHost.Open(Host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
+        }
+        catch
+        {
+            Host.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Runs a few frames, then the screen as drawn at the end of the last one.</summary>
