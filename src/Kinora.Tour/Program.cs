@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.AddSink(new ConsoleLogSink());
+        if (Sample.SampleMode.Requested(args)) return Sample.SampleMode.Run(args);
         var engine = new EngineCore();
         Log.Info($"Kinora engine started with scene '{engine.Scenes.ActiveScene.Name}'.");
         for (var i = 0; i < 3; i++) engine.Step(1f / 60f);

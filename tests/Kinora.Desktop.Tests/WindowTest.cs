@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Numerics;
+using Kinora.Engine;
+
+namespace Kinora.Desktop.Tests;
+
+/// <summary>A test with a headless engine shown in a real window (under Xvfb on CI) and read back from the screen.</summary>
+public abstract class WindowTest : IDisposable
+{
+    public const int Width = 240, Height = 320;
+
+    protected readonly EngineHost Host = EngineHost.Create();
+    protected readonly DesktopHost Window;
+
+    protected WindowTest()
+    {
+        try
+        {
+            Window = DesktopHost.Open(Host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
+        }
+        catch
+        {
+            Host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs a few frames, then the screen as drawn at the end of the last one.</summary>
+    protected Texture2D CaptureFrame(int frames = 2)
+    {
+        for (int i = 0; i < frames - 1; i++) Window.Frame(1f / 60f);
+        var probe = new SceneObject("CaptureProbe").AddComponent<CaptureProbe>();
+        Window.Frame(1f / 60f);
+        var shot = probe.Shot ?? throw new InvalidOperationException("no capture was taken");
+        SceneObject.DestroyImmediate(probe.SceneObject);
+        return shot;
+    }
+
+    protected static Color32 At(Texture2D shot, float x, float y) => shot.GetPixel((int)x, (int)y);
+
+    protected static Camera MainCamera(Color background, Vector3? position = null)
+    {
+        var obj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        obj.Transform.Position = position ?? new Vector3(0, 0, -2);
+        var camera = obj.AddComponent<Camera>();
+        camera.BackgroundColor = background;
+        return camera;
+    }
+
+    public void Dispose()
+    {
+        Window.Dispose();
+        Host.Dispose();
+    }
+
+    /// <summary>Captures the screen the way the app does: at the end of a frame, from a frame task.</summary>
+    private sealed class CaptureProbe : Component
+    {
+        public Texture2D? Shot;
+
+        protected override void Awake() => StartTask(Capture());
+
+        private IEnumerator Capture()
+        {
+            yield return WaitEndOfFrame.Instance;
+            Shot = ScreenCapture.CaptureScreenshotAsTexture();
+        }
+    }
+}
