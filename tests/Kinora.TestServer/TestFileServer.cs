@@ -59,6 +59,7 @@ public sealed class TestFileServer : IAsyncDisposable
         _requests.Enqueue($"{request.Method} {request.Path}{request.QueryString}");
         var misbehaviour = Misbehaviour.From(request.Query);
         var response = context.Response;
+        response.Headers["X-Received-Host"] = request.Host.Value; // lets tests see the Host header that arrived
 
         if (HttpMethods.IsPost(request.Method) && request.Path.StartsWithSegments("/_gates", out var gateName))
         {

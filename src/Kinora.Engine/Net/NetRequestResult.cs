@@ -1,7 +1,7 @@
 namespace Kinora.Engine.Net;
 
-/// <summary>How a web request ended, or that it has not yet.</summary>
-public enum WebRequestResult
+/// <summary>How a network request ended, or that it has not yet.</summary>
+public enum NetRequestResult
 {
     InProgress = 0,
     Success = 1,

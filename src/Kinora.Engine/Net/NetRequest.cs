@@ -7,7 +7,7 @@ namespace Kinora.Engine.Net;
 /// One HTTP request, run in the background and read by polling (once per frame) from the main thread:
 /// <see cref="IsDone"/>, <see cref="Result"/>, <see cref="Error"/>, the byte counts and the response.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class NetRequest : IDisposable
 {
     public const string AbortedError = "Request aborted";
 
@@ -25,22 +25,22 @@ public sealed class WebRequest : IDisposable
     private long _downloaded;
     private long _responseCode;
     private string? _error;
-    private WebRequestResult _result;
+    private NetRequestResult _result;
     private volatile bool _done;
     private int _finished;
     private bool _sent;
 
-    public WebRequest(string url, string method)
+    public NetRequest(string url, string method)
     {
         Url = url;
         Method = method;
     }
 
-    public static WebRequest Get(string url) => new(url, HttpMethod.Get.Method) { DownloadHandler = new DownloadHandlerBuffer() };
+    public static NetRequest Get(string url) => new(url, HttpMethod.Get.Method) { DownloadHandler = new DownloadHandlerBuffer() };
 
-    public static WebRequest Head(string url) => new(url, HttpMethod.Head.Method);
+    public static NetRequest Head(string url) => new(url, HttpMethod.Head.Method);
 
-    public static WebRequest Put(string url, byte[] body) => new(url, HttpMethod.Put.Method) { UploadData = body };
+    public static NetRequest Put(string url, byte[] body) => new(url, HttpMethod.Put.Method) { UploadData = body };
 
     /// <summary>Absolute URL; may be changed until the request is sent.</summary>
     public string Url { get; set; }
@@ -53,12 +53,12 @@ public sealed class WebRequest : IDisposable
 
     public bool IsDone => _done;
 
-    public WebRequestResult Result => _done ? _result : WebRequestResult.InProgress;
+    public NetRequestResult Result => _done ? _result : NetRequestResult.InProgress;
 
     /// <summary>Whether the request ended with a network, HTTP or local storage error.</summary>
-    public bool HasError => _done && _result != WebRequestResult.Success;
+    public bool HasError => _done && _result != NetRequestResult.Success;
 
-    public bool IsHttpError => Result == WebRequestResult.ProtocolError;
+    public bool IsHttpError => Result == NetRequestResult.ProtocolError;
 
     /// <summary>Error text when <see cref="HasError"/>: "HTTP/1.1 404 Not Found", a network message, or "Request aborted".</summary>
     public string? Error => _done ? _error : null;
@@ -95,7 +95,7 @@ public sealed class WebRequest : IDisposable
 
     public void Send()
     {
-        if (_sent) throw new InvalidOperationException("A web request can be sent only once");
+        if (_sent) throw new InvalidOperationException("A network request can be sent only once");
         _sent = true;
         var message = BuildMessage();
         _run = Task.Run(() => RunAsync(message));
@@ -110,7 +110,7 @@ public sealed class WebRequest : IDisposable
         if (!_done)
         {
             DownloadHandler?.Discard();
-            Finish(WebRequestResult.ConnectionError, AbortedError);
+            Finish(NetRequestResult.ConnectionError, AbortedError);
         }
     }
 
@@ -158,27 +158,27 @@ public sealed class WebRequest : IDisposable
             if (failed)
             {
                 DownloadHandler?.Discard();
-                Finish(WebRequestResult.ProtocolError, StatusLine(response));
+                Finish(NetRequestResult.ProtocolError, StatusLine(response));
             }
             else
             {
-                Finish(WebRequestResult.Success, null);
+                Finish(NetRequestResult.Success, null);
             }
         }
         catch (Exception e) when (e is OperationCanceledException && cancel.IsCancellationRequested)
         {
             DownloadHandler?.Discard();
-            Finish(WebRequestResult.ConnectionError, AbortedError);
+            Finish(NetRequestResult.ConnectionError, AbortedError);
         }
         catch (LocalWriteException e)
         {
             DownloadHandler?.Discard();
-            Finish(WebRequestResult.DataProcessingError, e.InnerException?.Message ?? e.Message);
+            Finish(NetRequestResult.DataProcessingError, e.InnerException?.Message ?? e.Message);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
             DownloadHandler?.Discard();
-            Finish(WebRequestResult.ConnectionError, NetworkMessage(e));
+            Finish(NetRequestResult.ConnectionError, NetworkMessage(e));
         }
     }
 
@@ -204,7 +204,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private void Finish(WebRequestResult result, string? error)
+    private void Finish(NetRequestResult result, string? error)
     {
         if (Interlocked.Exchange(ref _finished, 1) != 0) return;
         _result = result;
