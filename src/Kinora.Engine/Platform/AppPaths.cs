@@ -1,0 +1,37 @@
+namespace Kinora.Engine;
+
+/// <summary>The app's private writable folder and its read-only packaged data.</summary>
+public static class AppPaths
+{
+    private static string? _persistent;
+    private static string? _packaged;
+
+    public static string PersistentDataPath
+    {
+        get => _persistent ??= Ensure(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kinora"));
+        set => _persistent = Ensure(Path.GetFullPath(value));
+    }
+
+    public static string PackagedDataPath
+    {
+        get => _packaged ??= Path.Combine(AppContext.BaseDirectory, "PackagedData");
+        set => _packaged = Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// Resolves a relative path from outside under the persistent folder, or null when it would leave it.
+    /// </summary>
+    public static string? ResolveInsidePersistent(string relative)
+    {
+        var root = Path.GetFullPath(PersistentDataPath);
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static string Ensure(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kinora.Engine;
+
+/// <summary>
+/// The persistent key-value store of texts and integers. Keys may be any text (URLs, paths).
+/// Changes are written at the end of the frame they were made in, or at <see cref="Save"/>;
+/// a write goes to a temporary file that replaces the old one only once it is complete on disk,
+/// so a crash or a full disk never loses what was stored before.
+/// </summary>
+public sealed class SettingsStore
+{
+    private readonly string _path;
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    public SettingsStore(string path)
+    {
+        _path = Path.GetFullPath(path);
+        Load();
+    }
+
+    /// <summary>The store the running app uses.</summary>
+    public static SettingsStore Current { get; set; } = new(Path.Combine(AppPaths.PersistentDataPath, "settings.json"));
+
+    public string FilePath => _path;
+
+    public bool HasKey(string key) => _strings.ContainsKey(key) || _ints.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        _ints.Remove(key);
+        _strings[key] = value;
+        _dirty = true;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        _strings.Remove(key);
+        _ints[key] = value;
+        _dirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        _dirty |= _strings.Remove(key) | _ints.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        _strings.Clear();
+        _ints.Clear();
+        _dirty = true;
+    }
+
+    public bool FlushIfDirty() => !_dirty || Save();
+
+    /// <summary>Writes the store to disk; false (with a logged error) when the disk refused, the old file intact.</summary>
+    public bool Save()
+    {
+        var tmp = _path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(new StoreFile { Strings = _strings, Ints = _ints }, StoreJson.Default.StoreFile);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, _path, overwrite: true);
+            _dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tmp);
+            Log.Error($"Settings could not be saved to {_path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_path)) return;
+        try
+        {
+            var file = JsonSerializer.Deserialize(File.ReadAllBytes(_path), StoreJson.Default.StoreFile);
+            if (file is null) return;
+            foreach (var (k, v) in file.Strings) _strings[k] = v;
+            foreach (var (k, v) in file.Ints) _ints[k] = v;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            // Keep the unreadable file aside rather than overwrite it on the next save.
+            Log.Error($"Settings file {_path} could not be read ({e.Message}); starting empty.");
+            try { File.Copy(_path, _path + ".unreadable", overwrite: true); } catch (IOException) { }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    internal sealed class StoreFile
+    {
+        public Dictionary<string, string> Strings { get; set; } = new();
+        public Dictionary<string, int> Ints { get; set; } = new();
+    }
+}
+
+[JsonSerializable(typeof(SettingsStore.StoreFile))]
+internal sealed partial class StoreJson : JsonSerializerContext;
