@@ -1,0 +1,96 @@
+using Kinora.Engine;
+
+namespace Kinora.Engine.Tests;
+
+public sealed class SceneTests : IDisposable
+{
+    private readonly EngineHost _host = EngineHost.Create();
+    private readonly List<string> _events = new();
+
+    public SceneTests()
+    {
+        Recorder.Journal.Clear();
+        SceneManager.SceneLoaded += (s, m) => _events.Add($"loaded {s.Name} {m}");
+        SceneManager.SceneUnloaded += s => _events.Add($"unloaded {s.Name}");
+        SceneManager.Register("level", scene =>
+        {
+            var root = new SceneObject("level-root");
+            root.AddComponent<Recorder>().Label = "level";
+            new SceneObject("level-child").Transform.SetParent(root.Transform);
+        });
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Additive_load_builds_on_a_later_frame_then_notifies_then_completes()
+    {
+        var op = SceneManager.LoadSceneAsync("level")!;
+        op.Completed += _ => _events.Add("completed");
+        Assert.False(op.IsDone);
+        Assert.Null(SceneManager.GetSceneByName("level"));
+
+        _host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(new[] { "loaded level Additive", "completed" }, _events);
+        Assert.Equal(2, SceneManager.SceneCount);
+        Assert.Equal("Main", SceneManager.GetActiveScene().Name);
+        var level = SceneManager.GetSceneByName("level")!;
+        Assert.Equal(new[] { "level-root" }, level.GetRootObjects().Select(o => o.Name));
+        Assert.Equal(new[] { "level.Awake", "level.OnEnable", "level.Start", "level.Update@1", "level.LateUpdate@1" }, Recorder.Journal);
+        Assert.NotNull(SceneObject.Find("level-child"));
+    }
+
+    [Fact]
+    public void Unload_destroys_the_objects_before_the_notification_and_completion()
+    {
+        _host.LoadScene("other", _ => { });
+        var level = _host.LoadScene("level", _ => new SceneObject("level-root").AddComponent<Recorder>().Label = "level");
+        var root = level.GetRootObjects()[0];
+        _events.Clear();
+        Recorder.Journal.Clear();
+
+        var op = SceneManager.UnloadSceneAsync(level)!;
+        op.Completed += _ => _events.Add($"completed, destroyed={root.IsDestroyed}");
+        _host.Step();
+        Assert.Equal(new[] { "level.OnDisable", "level.OnDestroy" }, Recorder.Journal);
+        Assert.Equal(new[] { "unloaded level", "completed, destroyed=True" }, _events);
+        Assert.False(level.IsLoaded);
+        Assert.Equal(new[] { "Main", "other" }, Enumerable.Range(0, SceneManager.SceneCount).Select(i => SceneManager.GetSceneAt(i).Name));
+    }
+
+    [Fact]
+    public void Single_load_replaces_every_scene_and_becomes_active()
+    {
+        new SceneObject("in-main");
+        var op = SceneManager.LoadSceneAsync("level", LoadSceneMode.Single)!;
+        _host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1, SceneManager.SceneCount);
+        Assert.Equal("level", SceneManager.GetActiveScene().Name);
+        Assert.Null(SceneObject.Find("in-main"));
+        Assert.Equal(new[] { "unloaded Main", "loaded level Single" }, _events);
+    }
+
+    [Fact]
+    public void Objects_go_to_the_active_scene_and_move_between_scenes()
+    {
+        var level = _host.LoadScene("level", _ => { });
+        var obj = new SceneObject("mover");
+        Assert.Equal("Main", obj.Scene!.Name);
+        SceneManager.MoveObjectToScene(obj, level);
+        Assert.Same(level, obj.Scene);
+        Assert.Contains(obj, level.GetRootObjects());
+        Assert.DoesNotContain(obj, SceneManager.GetSceneByName("Main")!.GetRootObjects());
+
+        SceneManager.SetActiveScene(level);
+        Assert.Same(level, new SceneObject("made-later").Scene);
+    }
+
+    [Fact]
+    public void An_unregistered_scene_is_refused_with_an_error()
+    {
+        Assert.Null(SceneManager.LoadSceneAsync("nowhere"));
+        Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("nowhere"));
+    }
+}
