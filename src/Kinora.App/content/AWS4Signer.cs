@@ -56,7 +56,7 @@ public sealed class AWS4Signer(Uri endpoint, string httpMethod, string service, 
         string.Join(';', SortedHeaders(headers).Select(h => h.Name));
 
     /// <summary>The endpoint's path as S3 canonicalises it: each segment percent-encoded once, "/" kept.</summary>
-    public static string CanonicalPath(Uri endpoint) => ObjectStorePath.Encode(endpoint.AbsolutePath);
+    public static string CanonicalPath(Uri endpoint) => ObjectStorePath.Normalize(endpoint.AbsolutePath);
 
     public static string Sha256Hex(string text) => Hex(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 

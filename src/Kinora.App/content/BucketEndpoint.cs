@@ -14,7 +14,11 @@ public static class BucketEndpoint
     public static string Host(string bucket, string region, string serviceDomain) =>
         $"{bucket}.s3{RegionPart(region)}.{serviceDomain}";
 
-    /// <summary>The endpoint for <paramref name="path"/> (escaped or not), with its path encoded as it is signed.</summary>
-    public static Uri Build(string bucket, string region, string serviceDomain, string path, string scheme = "http") =>
-        new($"{scheme}://{Host(bucket, region, serviceDomain)}{ObjectStorePath.Encode(path.StartsWith('/') ? path : "/" + path)}");
+    /// <summary>The endpoint for an escaped path (a URI's absolute path), its path brought to the signed encoding.</summary>
+    public static Uri ForEscapedPath(string bucket, string region, string serviceDomain, string escapedPath) =>
+        new($"http://{Host(bucket, region, serviceDomain)}{ObjectStorePath.Normalize(escapedPath)}");
+
+    /// <summary>The endpoint of a raw object key (no leading "/").</summary>
+    public static Uri ForKey(string bucket, string region, string serviceDomain, string key) =>
+        new($"http://{Host(bucket, region, serviceDomain)}/{ObjectStorePath.EncodeKey(key)}");
 }

@@ -1,3 +1,5 @@
+using Kinora.Engine;
+
 namespace Kinora.Content;
 
 /// <summary>An extra file of a project. <see cref="url"/> is both its object path and its path under the persistent data folder.</summary>
@@ -11,4 +13,19 @@ public partial class Expansionfile
 
     /// <summary>The file named <see cref="name"/>, unchanged (a relative name resolves against the working directory).</summary>
     public FileInfo getFileInfo() => new(name);
+
+    /// <summary>
+    /// The local copy of this file: <see cref="url"/> under the persistent data folder. A url that would leave
+    /// the folder is refused: null, with a logged error.
+    /// </summary>
+    public FileInfo? getLocalFile()
+    {
+        var full = AppPaths.ResolveInsidePersistent(url.TrimStart('/'));
+        if (full is null || url.Trim('/').Length == 0)
+        {
+            Log.Error($"Refused expansion file url \"{url}\": it leaves the app's data folder");
+            return null;
+        }
+        return new FileInfo(full);
+    }
 }

@@ -8,9 +8,12 @@ namespace Kinora.Content;
 /// </summary>
 public static class ObjectStorePath
 {
-    /// <summary>Encodes a path that may already be escaped: each segment is unescaped first, then encoded once.</summary>
-    public static string Encode(string path) =>
-        string.Join('/', path.Split('/').Select(segment => EncodeSegment(Uri.UnescapeDataString(segment))));
+    /// <summary>Encodes a raw object key (or "/" + key); "/" separates segments.</summary>
+    public static string EncodeKey(string key) => string.Join('/', key.Split('/').Select(EncodeSegment));
+
+    /// <summary>Brings an already escaped path (a URI's absolute path) to the signed encoding.</summary>
+    public static string Normalize(string escapedPath) =>
+        string.Join('/', escapedPath.Split('/').Select(segment => EncodeSegment(Uri.UnescapeDataString(segment))));
 
     private static string EncodeSegment(string segment)
     {

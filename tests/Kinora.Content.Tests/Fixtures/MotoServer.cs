@@ -89,7 +89,7 @@ public sealed class MotoServer : IAsyncDisposable
     /// <summary>Sends one signed request and returns it, whatever its outcome.</summary>
     public async Task<NetRequest> SendSignedAsync(string method, string bucket, string path, byte[]? body, string secret)
     {
-        var endpoint = BucketEndpoint.Build(bucket, Region, ServiceDomain, path);
+        var endpoint = BucketEndpoint.ForKey(bucket, Region, ServiceDomain, path.TrimStart('/'));
         var bodyHash = body is null ? AWS4Signer.EmptyBodySha256 : AWS4Signer.Sha256Hex(body);
         var headers = new Dictionary<string, string> { ["X-Amz-Content-SHA256"] = bodyHash };
         headers["Authorization"] = new AWS4Signer(endpoint, method, "s3", Region).ComputeSignature(headers, "", bodyHash, AccessKey, secret);
