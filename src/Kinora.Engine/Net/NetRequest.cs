@@ -157,7 +157,7 @@ public sealed class NetRequest : IDisposable
 
             if (failed)
             {
-                DownloadHandler?.Discard();
+                if (DownloadHandler is { KeepsErrorBody: false } discarded) discarded.Discard();
                 Finish(NetRequestResult.ProtocolError, StatusLine(response));
             }
             else
