@@ -150,14 +150,18 @@ public abstract class Job
         m_HeadRequests.Clear();
     }
 
+    /// <summary>
+    /// Counts one finished content request. A failure stays with the job: a request that succeeds later
+    /// does not turn a job with a lost file into a successful one.
+    /// </summary>
     public void completedHandler(NetRequest? uwr, bool result)
     {
-        m_Faulty = !result;
+        m_Faulty |= !result;
         m_ContentCount++;
         if (m_ContentCount < m_ContentRequests.Count) return;
         m_JobState = JobState.Finished;
         m_LastReportedPercentage = 100;
-        ResultCallback?.Invoke(this, result);
+        ResultCallback?.Invoke(this, !m_Faulty);
     }
 
     public void accumulateProgress(NetRequest? uwr, long percentage)

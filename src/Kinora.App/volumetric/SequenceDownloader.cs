@@ -31,7 +31,11 @@ public class SequenceDownloader : Component
     public static string BUCKET
     {
         get => s_Bucket ??= Environment.GetEnvironmentVariable(ObjectStoreSettings.BucketVariable) ?? "";
-        set => s_Bucket = value;
+        set
+        {
+            s_Bucket = value;
+            s_UrlBase = null;
+        }
     }
 
     /// <summary>Download base, made on first use: "https://" bucket ".s3-eu-west-1." service domain "/".</summary>
@@ -50,6 +54,11 @@ public class SequenceDownloader : Component
         if (m_Manager?.GetAWSIdentity() is not { } identity)
         {
             Log.Error("Sequence downloader needs a download manager with an object-store identity on the same object");
+            yield break;
+        }
+        if (BUCKET.Length == 0 || ObjectStoreSettings.ServiceDomain.Length == 0)
+        {
+            Log.Error($"Sequence downloads need the object-store bucket and service domain ({ObjectStoreSettings.BucketVariable}, {ObjectStoreSettings.ServiceDomainVariable})");
             yield break;
         }
         m_ListingUrl = BucketEndpoint.ForEscapedPath(identity.m_Bucket, BucketEndpoint.DefaultRegion,

@@ -59,7 +59,7 @@ public sealed class SettingsStoreJobTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_job_result_is_that_of_the_document_that_completes_last()
+    public void A_failed_document_fails_the_job_even_when_another_completes_after_it()
     {
         _served.Folder.Write("good.json", "{}"u8.ToArray());
         var good = _served.Url("good.json", "hold=late");
@@ -74,8 +74,8 @@ public sealed class SettingsStoreJobTests : IAsyncLifetime
         _served.OpenGate("late");
         Assert.True(_rig.StepUntil(() => batch.Outcomes.Count > 0));
 
-        Assert.Equal([true], _results);
-        Assert.Equal((true, false), batch.Outcome);
+        Assert.Equal([false], _results);
+        Assert.Equal((false, false), batch.Outcome);
         Assert.Equal("{}", _rig.Settings.GetString(good.AbsoluteUri));
     }
 }

@@ -220,18 +220,22 @@ public sealed class StreamToStorageJobTests : IAsyncLifetime
     }
 
     [Fact]
-    public void An_unwritable_folder_fails_the_request_with_a_logged_error()
+    public void An_unwritable_folder_fails_its_request_with_a_logged_error_and_the_job_stays_failed()
     {
         _served.Serve("w.bin", 100);
+        var good = _served.Serve("good.bin", 5000);
         File.WriteAllBytes(_rig.PersistentFile("blocker"), [0]);
-        var local = _rig.PersistentFile("blocker/w.bin");
-        var job = Job(false, Entry(local, _served.Url("w.bin"), 100));
+        var job = Job(false,
+            Entry(_rig.PersistentFile("blocker/w.bin"), _served.Url("w.bin"), 100),
+            Entry(_rig.PersistentFile("good.bin"), _served.Url("good.bin"), 5000));
 
         var batch = _rig.RunBatch([job]);
 
         Assert.Equal((false, false), batch.Outcome);
+        Assert.False(Assert.Single(_results).Result);
         Assert.Contains(_rig.Host.LogLines, l => l.Level == LogLevel.Error);
-        Assert.Equal(0, _served.RequestCount("GET"));
+        Assert.Equal(["GET /good.bin"], _served.Server.Requests);
+        Assert.Equal(good, File.ReadAllBytes(_rig.PersistentFile("good.bin")));
     }
 
     [Fact]

@@ -7,7 +7,12 @@ public sealed class ObjectStoreFixture : IAsyncLifetime
 {
     public MotoServer Moto { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Moto = await MotoServer.StartAsync();
+    public async Task InitializeAsync()
+    {
+        Moto = await MotoServer.StartAsync();
+        // The download base names a bucket of its own; signing sends every request to the identity's bucket.
+        Kinora.Volumetric.SequenceDownloader.BUCKET = "sequences";
+    }
 
     public async Task DisposeAsync() => await Moto.DisposeAsync();
 
