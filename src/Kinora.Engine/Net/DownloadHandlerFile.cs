@@ -12,7 +12,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     public DownloadHandlerFile(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
-        _file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16, useAsync: true);
+        _file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0, useAsync: false);
     }
 
     public string Path { get; }

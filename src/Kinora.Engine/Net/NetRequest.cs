@@ -185,7 +185,9 @@ public sealed class NetRequest : IDisposable
     private async Task ReceiveBodyAsync(HttpResponseMessage response, DownloadHandler handler, CancellationToken cancel)
     {
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        // Large bodies read in large chunks; many small transfers at once must not each hold a large buffer.
+        var bufferSize = (int)Math.Clamp(response.Content.Headers.ContentLength ?? 1 << 16, 1 << 12, 1 << 20);
+        var buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
         try
         {
             int read;
