@@ -1,0 +1,57 @@
+namespace Kinora.Engine.Net;
+
+/// <summary>
+/// Streams a response body straight into a file at its final path, so a body never sits in memory.
+/// The file is opened when the handler is made: an unwritable path fails here, before anything is sent.
+/// </summary>
+public sealed class DownloadHandlerFile : DownloadHandler
+{
+    private readonly FileStream _file;
+    private int _closed;
+
+    public DownloadHandlerFile(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0, useAsync: false);
+    }
+
+    public string Path { get; }
+
+    /// <summary>Delete the partial file when the transfer is aborted or fails.</summary>
+    public bool RemoveFileOnAbort { get; set; } = true;
+
+    public override bool KeepsErrorBody => false;
+
+    internal override ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken cancel) =>
+        _file.WriteAsync(chunk, cancel);
+
+    internal override async ValueTask CompleteAsync(CancellationToken cancel)
+    {
+        await _file.FlushAsync(cancel).ConfigureAwait(false);
+        Close();
+    }
+
+    internal override void Discard()
+    {
+        Close();
+        if (RemoveFileOnAbort)
+        {
+            try { File.Delete(Path); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    public override void Dispose()
+    {
+        Close();
+        base.Dispose();
+    }
+
+    private void Close()
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        try { _file.Dispose(); }
+        catch (IOException) { } // the failure that made us close is reported by the request
+    }
+}

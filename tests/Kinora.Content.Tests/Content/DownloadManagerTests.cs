@@ -1,0 +1,121 @@
+using Kinora.Content.Tests.Fixtures;
+
+namespace Kinora.Content.Tests.Content;
+
+public sealed class DownloadManagerTests : IAsyncLifetime
+{
+    private readonly ServedFolder _served = new();
+    private TransferRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        await _served.InitializeAsync();
+        _rig = new TransferRig();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _rig.Dispose();
+        await _served.DisposeAsync();
+    }
+
+    private StreamToStorageJob ProbedJob(string name, int size, string? query = null)
+    {
+        if (size > 0) _served.Serve(name, size);
+        var entry = new KeyValuePair<FileInfo, UriWrapper>(new FileInfo(_rig.PersistentFile(name)), new UriWrapper(_served.Url(name, query)));
+        return new StreamToStorageJob(_rig.Manager, [entry], false);
+    }
+
+    [Fact]
+    public void Empty_or_missing_job_list_completes_at_once()
+    {
+        Assert.Equal((true, false), _rig.StartBatch([]).Outcome);
+
+        var outcomes = new List<(bool, bool)>();
+        _rig.Manager.StartTask(_rig.Manager.yieldBatch(null, completed: (d, c) => outcomes.Add((d, c))));
+        Assert.Equal((true, false), Assert.Single(outcomes));
+    }
+
+    [Fact]
+    public void Unverified_batch_asks_once_with_the_total_and_waits_for_the_answer()
+    {
+        var jobs = new[] { ProbedJob("a.bin", 300), ProbedJob("b.bin", 700) };
+
+        var batch = _rig.StartBatch(jobs, verified: false, permission: _ => null);
+        Assert.True(_rig.StepUntil(() => batch.PermissionAsked.Count > 0));
+        _rig.Host.StepFrames(5);
+
+        Assert.Equal([1000L], batch.PermissionAsked);
+        Assert.All(jobs, j => Assert.Equal(Job.JobState.RequestingPermission, j.State));
+        Assert.Equal(0, _served.RequestCount("GET"));
+
+        batch.PendingAnswer!(true);
+        Assert.True(_rig.StepUntil(() => batch.Outcomes.Count > 0));
+        Assert.Equal((true, false), batch.Outcome);
+        Assert.Equal(2, _served.RequestCount("GET"));
+        Assert.Single(batch.PermissionAsked);
+    }
+
+    [Fact]
+    public void Refused_permission_aborts_every_job_and_reports_cancelled()
+    {
+        var jobs = new[] { ProbedJob("a.bin", 300), ProbedJob("b.bin", 700) };
+
+        var batch = _rig.RunBatch(jobs, verified: false, permission: _ => false);
+
+        Assert.Equal([1000L], batch.PermissionAsked);
+        Assert.Equal((true, true), batch.Outcome);
+        Assert.All(jobs, j => Assert.True(j.isAborted()));
+        Assert.Equal(0, _served.RequestCount("GET"));
+        Assert.False(File.Exists(_rig.PersistentFile("a.bin")));
+    }
+
+    [Fact]
+    public void Unverified_batch_whose_totals_are_all_zero_goes_on_without_asking()
+    {
+        var jobs = new[] { ProbedJob("a.bin", 300, "nolength=1"), ProbedJob("b.bin", 700, "nolength=1") };
+
+        var batch = _rig.RunBatch(jobs, verified: false, permission: _ => false);
+
+        Assert.Empty(batch.PermissionAsked);
+        Assert.Equal((true, false), batch.Outcome);
+        Assert.All(jobs, j => Assert.False(j.isAborted()));
+    }
+
+    [Fact]
+    public void Unverified_batch_with_a_failed_probe_ends_failed_without_asking()
+    {
+        var good = ProbedJob("a.bin", 300);
+        var bad = ProbedJob("missing.bin", 0);
+
+        var batch = _rig.RunBatch([good, bad], verified: false, permission: _ => true);
+
+        Assert.Equal((false, false), batch.Outcome);
+        Assert.Empty(batch.PermissionAsked);
+        Assert.True(bad.isFaulty());
+        Assert.True(good.isAborted());
+        Assert.Equal(0, _served.RequestCount("GET"));
+    }
+
+    [Fact]
+    public void A_failing_job_does_not_stop_the_others_of_its_batch()
+    {
+        var good = ProbedJob("a.bin", 5000);
+        var bad = ProbedJob("missing.bin", 0);
+
+        var batch = _rig.RunBatch([bad, good]);
+
+        Assert.Equal((false, false), batch.Outcome);
+        Assert.True(File.Exists(_rig.PersistentFile("a.bin")));
+        Assert.False(good.isFaulty());
+    }
+
+    [Fact]
+    public void Progress_is_silent_while_no_job_knows_its_total()
+    {
+        var batch = _rig.RunBatch([ProbedJob("a.bin", 300, "nolength=1")]);
+
+        Assert.Equal((true, false), batch.Outcome);
+        Assert.Empty(batch.Progress);
+    }
+}

@@ -1,0 +1,238 @@
+using System.Net;
+using Kinora.Content.Tests.Fixtures;
+using Kinora.Engine;
+using Kinora.Engine.Net;
+using Kinora.Volumetric;
+
+namespace Kinora.Content.Tests.Volumetric;
+
+[Collection(ObjectStoreCollection.Name)]
+public sealed class SequenceDownloaderTests : IDisposable
+{
+    private const string NextScene = "Next";
+    private readonly ObjectStoreFixture _store;
+    private readonly EngineHost _host = EngineHost.Create();
+    private int _nextLoads;
+    private int _internetRequired;
+    private int _downloadFailed;
+    private readonly Fill _fill = new();
+    private readonly Label _label = new();
+
+    public SequenceDownloaderTests(ObjectStoreFixture store)
+    {
+        _store = store;
+        _host.Engine.Scenes.Register(NextScene, _ => { });
+        SceneManager.SceneLoaded += CountNext;
+    }
+
+    public void Dispose()
+    {
+        SceneManager.SceneLoaded -= CountNext;
+        _host.Dispose();
+    }
+
+    private void CountNext(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name == NextScene) _nextLoads++;
+    }
+
+    private static readonly (string Key, byte[] Content)[] Objects =
+    [
+        ("seq/intro.4ds", ObjectStoreFixture.Bytes(40_000, 3)),
+        ("seq/outro.4ds", ObjectStoreFixture.Bytes(60_000, 5)),
+        ("docs/readme.txt", [1, 2, 3]),
+        ("4dsfolder/clip.bin", ObjectStoreFixture.Bytes(10_000, 7)),
+    ];
+
+    private static string Local(string name) => Path.Combine(AppPaths.PersistentDataPath, name);
+
+    private SequenceDownloader Place(AWSIdentity identity, string folder = "")
+    {
+        var loader = new SceneObject("loader");
+        loader.AddComponent<DownloadManager>().m_AWSIdentity = identity;
+        var downloader = loader.AddComponent<SequenceDownloader>();
+        downloader.m_SceneName = NextScene;
+        downloader.m_Folder = folder;
+        downloader.m_ProgressImage = _fill;
+        downloader.progressText = _label;
+        downloader.m_OnInternetRequired.AddListener(() => _internetRequired++);
+        downloader.m_OnDownloadFailed.AddListener(() => _downloadFailed++);
+        return downloader;
+    }
+
+    private bool StepUntil(Func<bool> condition)
+    {
+        var reached = _host.StepUntilReal(condition, TransferRig.Patience);
+        Assert.True(reached, "not reached; log:\n" + string.Join("\n", _host.LogTexts.Select(t => t.Length > 300 ? t[..300] : t)));
+        return reached;
+    }
+
+    private bool Ended() => _nextLoads + _internetRequired + _downloadFailed > 0;
+
+    private int LogCount(string text) => _host.LogTexts.Count(t => t == text);
+
+    [Fact]
+    public async Task First_run_downloads_every_sequence_key_stores_every_time_and_loads_the_next_scene()
+    {
+        var bucket = await _store.NewBucketAsync(Objects);
+        var downloader = Place(_store.Identity(bucket));
+
+        Assert.True(StepUntil(Ended));
+
+        Assert.Equal(1, _nextLoads);
+        Assert.Equal(3, LogCount("File wasn't previously downloaded"));
+        Assert.Equal(Objects[0].Content, File.ReadAllBytes(Local("intro.4ds")));
+        Assert.Equal(Objects[1].Content, File.ReadAllBytes(Local("outro.4ds")));
+        Assert.Equal(Objects[3].Content, File.ReadAllBytes(Local("clip.bin")));
+        Assert.False(File.Exists(Local("readme.txt")));
+        Assert.All(Objects, o => Assert.EndsWith("Z", SettingsStore.Current.GetString(o.Key)));
+        Assert.Contains(_host.LogTexts, t => t.StartsWith("Downloading... (") && t.EndsWith("%)"));
+        Assert.Equal(_label.text, $"{(int)Math.Round(_fill.fillAmount * 100)}%");
+        Assert.Equal(3, downloader.Downloads.Count);
+        Assert.All(downloader.Downloads, d => Assert.StartsWith(SequenceDownloader.AWS_S3_URL_BASE_VIRTUAL_HOSTED, d.Value.location.AbsoluteUri));
+    }
+
+    [Fact]
+    public async Task A_later_visit_fetches_only_what_is_missing_or_newer_and_says_why()
+    {
+        var bucket = await _store.NewBucketAsync(Objects);
+        Place(_store.Identity(bucket));
+        Assert.True(StepUntil(Ended));
+        File.Delete(Local("outro.4ds"));
+        SettingsStore.Current.SetString("seq/intro.4ds", "2001-01-01T00:00:00.000Z");
+        File.WriteAllBytes(Local("intro.4ds"), [0]);
+        _host.LogSink.Clear();
+
+        var downloader = Place(_store.Identity(bucket));
+        Assert.True(StepUntil(() => _nextLoads == 2));
+
+        Assert.Equal(["intro.4ds", "outro.4ds"], downloader.Downloads.Select(d => d.Key.Name));
+        Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Warning
+            && l.Text.StartsWith("Adding to dictionary: seq/intro.4ds, last modified: ") && l.Text.EndsWith(", reason: Newer than local"));
+        Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Warning
+            && l.Text.StartsWith("Adding to dictionary: seq/outro.4ds, last modified: ") && l.Text.EndsWith(", reason: Not present"));
+        Assert.Equal(0, LogCount("File wasn't previously downloaded"));
+        Assert.Equal(Objects[0].Content, File.ReadAllBytes(Local("intro.4ds")));
+        Assert.Equal(Objects[1].Content, File.ReadAllBytes(Local("outro.4ds")));
+    }
+
+    [Fact]
+    public async Task Folder_filter_limits_the_downloads_but_every_listed_key_gets_its_time()
+    {
+        var bucket = await _store.NewBucketAsync(Objects);
+
+        var downloader = Place(_store.Identity(bucket), folder: "seq/");
+        Assert.True(StepUntil(Ended));
+
+        Assert.Equal(1, _nextLoads);
+        Assert.Equal(["intro.4ds", "outro.4ds"], downloader.Downloads.Select(d => d.Key.Name));
+        Assert.False(File.Exists(Local("clip.bin")));
+        Assert.All(Objects, o => Assert.True(SettingsStore.Current.HasKey(o.Key)));
+    }
+
+    [Fact]
+    public async Task Keys_with_the_same_file_name_in_different_folders_land_in_one_local_file()
+    {
+        var bucket = await _store.NewBucketAsync(("a/same.4ds", [1, 1]), ("b/same.4ds", [2, 2, 2]));
+
+        var downloader = Place(_store.Identity(bucket));
+        Assert.True(StepUntil(Ended));
+
+        Assert.Equal(1, _nextLoads);
+        Assert.Equal(2, downloader.Downloads.Count);
+        Assert.Equal(new byte[] { 1, 1 }, File.ReadAllBytes(Local("same.4ds")));
+    }
+
+    [Fact]
+    public async Task Listing_failure_without_a_stored_listing_requires_internet()
+    {
+        var identity = Unreachable(await _store.NewBucketAsync());
+
+        Place(identity);
+        Assert.True(StepUntil(Ended));
+
+        Assert.Equal(1, _internetRequired);
+        Assert.Equal(0, _nextLoads);
+        Assert.Contains(_host.LogLines, l => l is { Level: LogLevel.Warning, Text: "Something went wrong" });
+        Assert.Contains(_host.LogLines, l => l is { Level: LogLevel.Error, Text: "No internet" });
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public async Task Offline_with_a_stored_listing_goes_on_only_when_every_file_is_current(bool allPresent, bool loads)
+    {
+        var bucket = await _store.NewBucketAsync(Objects);
+        var listing = await ListingText(bucket);
+        var identity = Unreachable(bucket);
+        SettingsStore.Current.SetString(ListingUrl(identity), listing);
+        var listed = System.Text.RegularExpressions.Regex.Matches(listing, "<Key>(.*?)</Key><LastModified>(.*?)</LastModified>");
+        foreach (System.Text.RegularExpressions.Match m in listed) SettingsStore.Current.SetString(m.Groups[1].Value, m.Groups[2].Value);
+        foreach (var name in new[] { "intro.4ds", "outro.4ds", "clip.bin" })
+            if (allPresent || name != "outro.4ds") File.WriteAllBytes(Local(name), [1]);
+        Platform.InternetReachability = NetworkReachability.NotReachable;
+
+        Place(identity);
+        Assert.True(StepUntil(Ended));
+
+        Assert.Equal(loads ? 1 : 0, _nextLoads);
+        Assert.Equal(loads ? 0 : 1, _internetRequired);
+        Assert.Equal(loads ? 0 : 1, LogCount("No internet"));
+        Assert.Contains(_host.LogLines, l => l is { Level: LogLevel.Warning, Text: "Something went wrong" });
+    }
+
+    [Fact]
+    public async Task A_stored_answer_that_is_no_listing_fails_the_download_without_writing()
+    {
+        var identity = Unreachable(await _store.NewBucketAsync());
+        SettingsStore.Current.SetString(ListingUrl(identity), "{}");
+
+        Place(identity);
+        Assert.True(StepUntil(Ended));
+
+        Assert.Equal(1, _downloadFailed);
+        Assert.Equal(0, _nextLoads);
+        Assert.Empty(Directory.GetFiles(AppPaths.PersistentDataPath));
+    }
+
+    [Fact]
+    public async Task A_failed_download_raises_its_callback_and_stores_no_times()
+    {
+        var bucket = await _store.NewBucketAsync(Objects);
+        Directory.CreateDirectory(Local("outro.4ds")); // a folder where the file must go
+
+        Place(_store.Identity(bucket));
+        Assert.True(StepUntil(Ended));
+
+        Assert.Equal(1, _downloadFailed);
+        Assert.Equal(0, _nextLoads);
+        Assert.Contains(_host.LogLines, l => l is { Level: LogLevel.Error, Text: "Error downloading" });
+        Assert.All(Objects, o => Assert.False(SettingsStore.Current.HasKey(o.Key)));
+    }
+
+    /// <summary>An identity whose bucket host leads to a closed loopback port.</summary>
+    private AWSIdentity Unreachable(string bucket)
+    {
+        var identity = _store.Identity(bucket + "-offline");
+        HttpTransport.ConnectTo.Set(_store.Moto.BucketHost(identity.m_Bucket), 80, new IPEndPoint(IPAddress.Loopback, FreePort.Next()));
+        return identity;
+    }
+
+    private string ListingUrl(AWSIdentity identity) => $"http://{_store.Moto.BucketHost(identity.m_Bucket)}/";
+
+    private async Task<string> ListingText(string bucket)
+    {
+        var request = await _store.Moto.SendSignedAsync("GET", bucket, "/", null, _store.Moto.Secret);
+        return ((DownloadHandlerBuffer)request.DownloadHandler!).Text;
+    }
+
+    private sealed class Fill : IFillAmountImage
+    {
+        public float fillAmount { get; set; }
+    }
+
+    private sealed class Label : ITextLabel
+    {
+        public string text { get; set; } = "";
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kinora.TestServer;
+
+/// <summary>Serves the files of one folder on 127.0.0.1, and misbehaves when a request asks it to.</summary>
+public sealed class TestFileServer : IAsyncDisposable
+{
+    private const int ChunkSize = 16 * 1024;
+    private readonly WebApplication _app;
+    private readonly string _root;
+    private readonly ConcurrentQueue<string> _requests = new();
+
+    private TestFileServer(WebApplication app, string root)
+    {
+        _app = app;
+        _root = Path.GetFullPath(root);
+    }
+
+    public Uri BaseUri { get; private set; } = null!;
+
+    public Gates Gates { get; } = new();
+
+    /// <summary>Every request received so far, as "METHOD /path?query".</summary>
+    public IReadOnlyCollection<string> Requests => _requests;
+
+    public static async Task<TestFileServer> StartAsync(string root, int port = 0)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
+        var app = builder.Build();
+        var server = new TestFileServer(app, root);
+        app.Run(server.ServeAsync);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseUri = new Uri(address.EndsWith('/') ? address : address + "/");
+        return server;
+    }
+
+    public Uri UrlFor(string relativePath, string? query = null) =>
+        new(BaseUri, relativePath.TrimStart('/') + (query is null ? "" : "?" + query));
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private async Task ServeAsync(HttpContext context)
+    {
+        var request = context.Request;
+        _requests.Enqueue($"{request.Method} {request.Path}{request.QueryString}");
+        var misbehaviour = Misbehaviour.From(request.Query);
+        var response = context.Response;
+        response.Headers["X-Received-Host"] = request.Host.Value; // lets tests see the Host header that arrived
+
+        if (HttpMethods.IsPost(request.Method) && request.Path.StartsWithSegments("/_gates", out var gateName))
+        {
+            Gates.Open(gateName.Value!.TrimStart('/'));
+            return;
+        }
+
+        if (misbehaviour.Status is { } status)
+        {
+            response.StatusCode = status;
+            await response.WriteAsync($"status {status}");
+            return;
+        }
+
+        var path = Path.GetFullPath(Path.Combine(_root, Uri.UnescapeDataString(request.Path.Value ?? "").TrimStart('/')));
+        if (!path.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path))
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        var length = new FileInfo(path).Length;
+        if (HttpMethods.IsHead(request.Method))
+        {
+            if (!misbehaviour.NoLengthOnHead) response.ContentLength = length;
+            return;
+        }
+        if (!HttpMethods.IsGet(request.Method))
+        {
+            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
+        response.ContentLength = length;
+        response.ContentType = "application/octet-stream";
+        if (!misbehaviour.ChangesBody)
+        {
+            await response.SendFileAsync(path, context.RequestAborted);
+            return;
+        }
+        await SendMisbehavingBodyAsync(context, path, misbehaviour);
+    }
+
+    private async Task SendMisbehavingBodyAsync(HttpContext context, string path, Misbehaviour misbehaviour)
+    {
+        var cancel = context.RequestAborted;
+        await using var file = File.OpenRead(path);
+        var buffer = new byte[ChunkSize];
+        long sent = 0;
+        var held = false;
+        while (true)
+        {
+            if (misbehaviour.HoldGate is { } gate && !held && sent >= misbehaviour.HoldAt)
+            {
+                await context.Response.Body.FlushAsync(cancel);
+                await Gates.WaitAsync(gate, cancel);
+                held = true;
+            }
+            if (misbehaviour.DropAfter is { } drop && sent >= drop)
+            {
+                await context.Response.Body.FlushAsync(cancel);
+                context.Abort();
+                return;
+            }
+            if (misbehaviour.SlowMilliseconds > 0) await Task.Delay(misbehaviour.SlowMilliseconds, cancel);
+
+            var limit = ChunkSize;
+            if (misbehaviour.DropAfter is { } d) limit = (int)Math.Min(limit, Math.Max(1, d - sent));
+            if (misbehaviour.HoldGate is not null && !held) limit = (int)Math.Min(limit, Math.Max(1, misbehaviour.HoldAt - sent));
+            var read = await file.ReadAsync(buffer.AsMemory(0, limit), cancel);
+            if (read == 0) return;
+            await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), cancel);
+            await context.Response.Body.FlushAsync(cancel);
+            sent += read;
+        }
+    }
+}
