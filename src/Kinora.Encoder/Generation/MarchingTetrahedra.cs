@@ -78,18 +78,26 @@ public static class MarchingTetrahedra
             var va = EdgeVertex(a0, a1);
             var vb = EdgeVertex(b0, b1);
             var vc = EdgeVertex(c0, c1);
-            var normal = Vector3.Cross(_positions[vb] - _positions[va], _positions[vc] - _positions[va]);
+            // Winding is judged on the edge midpoints: the interpolated corners can coincide, the midpoints never do.
+            var ma = Midpoint(a0, a1);
+            var normal = Vector3.Cross(Midpoint(b0, b1) - ma, Midpoint(c0, c1) - ma);
             if (Vector3.Dot(normal, OutwardDirection(tet)) < 0) (vb, vc) = (vc, vb);
             _indices.Add(va);
             _indices.Add(vb);
             _indices.Add(vc);
         }
 
+        private Vector3 Midpoint(int a, int b) => (PointPosition(a) + PointPosition(b)) * 0.5f;
+
+        /// <summary>From the centre of the inside corners to the centre of the outside ones.</summary>
         private Vector3 OutwardDirection(ReadOnlySpan<int> tet)
         {
-            var direction = Vector3.Zero;
-            foreach (var q in tet) direction += (values[q] < 0 ? -1f : 1f) * PointPosition(q);
-            return direction;
+            Vector3 inside = Vector3.Zero, outside = Vector3.Zero;
+            int insideCount = 0, outsideCount = 0;
+            foreach (var q in tet)
+                if (values[q] < 0) { inside += PointPosition(q); insideCount++; }
+                else { outside += PointPosition(q); outsideCount++; }
+            return outside / outsideCount - inside / insideCount;
         }
 
         private int EdgeVertex(int inner, int outer)
