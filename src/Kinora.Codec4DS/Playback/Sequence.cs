@@ -7,6 +7,8 @@ namespace Kinora.Codec4DS.Playback;
 /// One open sequence. A reader thread walks the playback schedule and reads frame records ahead into the
 /// chunk buffer; a decoder thread decodes them into the decoded-frame buffer; <see cref="UpdateModel"/>, on the
 /// caller's thread, hands out the newest frame that the playback clock has made due. Both buffers are capped.
+/// The threads start with the first call that ends the opening sequence of calls (a buffer cap, play, seek or
+/// update), so that network settings made right after opening apply from the first frame read.
 /// </summary>
 public sealed class Sequence : IDisposable
 {
@@ -31,6 +33,7 @@ public sealed class Sequence : IDisposable
     private long _lastDeliveredStep = -1;
     private int _trianglesWrittenHighWater;
     private bool _disposed;
+    private bool _started;
 
     public Sequence(SequenceReader reader, int rangeBegin, int rangeEnd, OutRangeMode mode, HttpSettings http)
     {
@@ -43,8 +46,6 @@ public sealed class Sequence : IDisposable
         _clock = new PlaybackClock(Header.FrameRate);
         _readerThread = new Thread(ReadAhead) { IsBackground = true, Name = "4DS read-ahead" };
         _decoderThread = new Thread(DecodeAhead) { IsBackground = true, Name = "4DS decode" };
-        _readerThread.Start();
-        _decoderThread.Start();
     }
 
     public SequenceHeader Header { get; }
@@ -56,7 +57,7 @@ public sealed class Sequence : IDisposable
     public void SetChunkBufferMaxSize(int size) => Locked(() => _chunkCap = Math.Max(1, size));
     public void SetMeshBufferMaxSize(int size) => Locked(() => _meshCap = Math.Max(1, size));
     public void Play(bool on) => Locked(() => _clock.SetPlaying(on));
-    public void SetSpeed(float ratio) => Locked(() => _clock.SetSpeed(ratio));
+    public void SetSpeed(float ratio) => Locked(() => _clock.SetSpeed(ratio), start: false);
 
     /// <summary>Delivery continues from <paramref name="frame"/> (held inside the active range); buffered frames are dropped.</summary>
     public void GotoFrame(int frame) => Locked(() =>
@@ -87,6 +88,7 @@ public sealed class Sequence : IDisposable
         DecodedFrame? chosen = null;
         lock (_gate)
         {
+            StartThreads();
             var due = (long)Math.Floor(_clock.Position);
             while (_decoded.Count > 0 && _decoded.Peek().Item.Step <= due)
             {
@@ -233,13 +235,22 @@ public sealed class Sequence : IDisposable
         if (_spareFrames.Count < _meshCap) _spareFrames.Push(frame);
     }
 
-    private void Locked(Action action)
+    private void Locked(Action action, bool start = true)
     {
         lock (_gate)
         {
             action();
+            if (start) StartThreads();
             Monitor.PulseAll(_gate);
         }
+    }
+
+    private void StartThreads()
+    {
+        if (_started || _disposed) return;
+        _started = true;
+        _readerThread.Start();
+        _decoderThread.Start();
     }
 
     /// <summary>Stops both threads, then releases the source and every buffer.</summary>
@@ -253,8 +264,11 @@ public sealed class Sequence : IDisposable
         }
         // Closing the source first breaks a read that is waiting on the network.
         _reader.Dispose();
-        _readerThread.Join();
-        _decoderThread.Join();
+        if (_started)
+        {
+            _readerThread.Join();
+            _decoderThread.Join();
+        }
         lock (_gate)
         {
             _chunks.Clear();

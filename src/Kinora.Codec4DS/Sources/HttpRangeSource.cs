@@ -8,12 +8,13 @@ namespace Kinora.Codec4DS.Sources;
 
 /// <summary>
 /// A remote sequence read by HTTP range requests of whole blocks (the download size at the time of the read).
-/// The last few blocks stay in memory; with keep-in-cache on, blocks also go to the disk cache, named by the
+/// Opening asks for the first 64 KiB only (header and index). The last few blocks stay in memory; with keep-in-cache on, blocks also go to the disk cache, named by the
 /// URL and the remote file's length and validator so that a replaced file is never read from stale blocks.
 /// </summary>
 public sealed class HttpRangeSource : IByteSource
 {
     private const int BlocksInMemory = 3;
+    private const int OpeningSize = 64 * 1024;
     private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         Timeout = TimeSpan.FromSeconds(30),
@@ -22,7 +23,7 @@ public sealed class HttpRangeSource : IByteSource
     private readonly Uri _url;
     private readonly HttpSettings _settings;
     private readonly CancellationTokenSource _closing = new();
-    private readonly LinkedList<(int Size, long Index, byte[] Bytes)> _recent = new();
+    private readonly LinkedList<(long Start, byte[] Bytes)> _recent = new();
     private readonly object _gate = new();
     private readonly string _cacheKey;
 
@@ -31,10 +32,10 @@ public sealed class HttpRangeSource : IByteSource
         _url = new Uri(url);
         _settings = settings;
         // The first block also tells the file's length and validator.
-        var (first, length, validator) = Fetch(0, settings.DownloadSize, knownLength: null);
+        var (first, length, validator) = Fetch(0, OpeningSize, knownLength: null);
         Length = length;
         _cacheKey = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes($"{url}\n{length}\n{validator}")));
-        Remember(settings.DownloadSize, 0, first);
+        Remember(0, first);
     }
 
     public long Length { get; }
@@ -45,24 +46,27 @@ public sealed class HttpRangeSource : IByteSource
         var blockSize = _settings.DownloadSize;
         while (dest.Length > 0)
         {
-            var index = offset / blockSize;
-            var block = Block(blockSize, index);
-            var within = (int)(offset - index * blockSize);
-            var n = Math.Min(dest.Length, block.Length - within);
-            block.AsSpan(within, n).CopyTo(dest);
+            var (start, bytes) = Recent(offset) ?? Block(blockSize, offset / blockSize);
+            var within = (int)(offset - start);
+            var n = Math.Min(dest.Length, bytes.Length - within);
+            bytes.AsSpan(within, n).CopyTo(dest);
             dest = dest[n..];
             offset += n;
         }
     }
 
-    private byte[] Block(int size, long index)
+    private (long Start, byte[] Bytes)? Recent(long offset)
     {
         lock (_gate)
         {
             for (var node = _recent.First; node is not null; node = node.Next)
-                if (node.Value.Size == size && node.Value.Index == index) return node.Value.Bytes;
+                if (offset >= node.Value.Start && offset < node.Value.Start + node.Value.Bytes.Length) return node.Value;
         }
+        return null;
+    }
 
+    private (long Start, byte[] Bytes) Block(int size, long index)
+    {
         var expected = (int)Math.Min(size, Length - index * size);
         var name = $"{_cacheKey}-{size}-{index}.block";
         var bytes = _settings.KeepInCache ? DiskBlockCache.TryRead(name, expected) : null;
@@ -71,15 +75,15 @@ public sealed class HttpRangeSource : IByteSource
             bytes = Fetch(index * size, expected, Length).Bytes;
             if (_settings.KeepInCache) DiskBlockCache.Write(name, bytes, _settings.CacheSize);
         }
-        Remember(size, index, bytes);
-        return bytes;
+        Remember(index * size, bytes);
+        return (index * size, bytes);
     }
 
-    private void Remember(int size, long index, byte[] bytes)
+    private void Remember(long start, byte[] bytes)
     {
         lock (_gate)
         {
-            _recent.AddFirst((size, index, bytes));
+            _recent.AddFirst((start, bytes));
             while (_recent.Count > BlocksInMemory) _recent.RemoveLast();
         }
     }

@@ -5,12 +5,12 @@ public sealed class HttpSettings
 {
     public const int DefaultDownloadSize = 10_000_000;
     public const long DefaultCacheSize = 1_000_000_000;
-    private const int SmallestDownload = 64 * 1024;
+    private const int SmallestDownload = 4096;
 
     private volatile int _downloadSize = DefaultDownloadSize;
     private long _cacheSize = DefaultCacheSize;
 
-    /// <summary>Bytes asked for per range request, at least 64 KiB.</summary>
+    /// <summary>Bytes asked for per range request, at least 4 KiB.</summary>
     public int DownloadSize
     {
         get => _downloadSize;
