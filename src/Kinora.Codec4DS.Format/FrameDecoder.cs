@@ -1,0 +1,29 @@
+using ZstdSharp;
+
+namespace Kinora.Codec4DS.Format;
+
+/// <summary>Decodes frame records of one sequence. Keeps its scratch memory; one instance per thread.</summary>
+public sealed class FrameDecoder(SequenceHeader header) : IDisposable
+{
+    private readonly Decompressor _zstd = new();
+    private byte[] _raw = [];
+
+    /// <summary>
+    /// Decodes <paramref name="record"/> into the targets, or throws <see cref="SequenceFormatException"/>;
+    /// counts beyond the header's maxima are refused before anything is written.
+    /// </summary>
+    public FrameRecord Decode(ReadOnlySpan<byte> record, MeshData mesh, Span<byte> texture)
+    {
+        var head = FrameRecord.Read(record, header);
+        if (texture.Length != header.TextureByteSize) throw new ArgumentException("texture target does not match the sequence's texture size");
+
+        if (_raw.Length < head.MeshRawSize) _raw = new byte[Math.Max(head.MeshRawSize, FrameRecord.MeshRawSizeFor(header.MaxVertices, header.MaxTriangles))];
+        var raw = _raw.AsSpan(0, head.MeshRawSize);
+        StreamCompression.Decompress(head.MeshCodec, record.Slice(FrameRecord.HeaderSize, head.MeshStoredSize), raw, _zstd);
+        StreamCompression.Decompress(head.TextureCodec, record.Slice(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize), texture, _zstd);
+        MeshStream.Decode(raw, head, mesh);
+        return head;
+    }
+
+    public void Dispose() => _zstd.Dispose();
+}

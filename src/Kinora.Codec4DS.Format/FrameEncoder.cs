@@ -1,0 +1,36 @@
+namespace Kinora.Codec4DS.Format;
+
+/// <summary>Choices of the encoder; the decoder reads them from each frame record.</summary>
+public sealed record EncoderOptions
+{
+    public StreamCodec MeshCodec { get; init; } = StreamCodec.Zstd;
+    public StreamCodec TextureCodec { get; init; } = StreamCodec.Zstd;
+    public int ZstdLevel { get; init; } = 19;
+}
+
+public static class FrameEncoder
+{
+    /// <summary>Builds one frame record. The texture must be DXT1 blocks for the sequence's texture edge.</summary>
+    public static byte[] Encode(FrameContent frame, int textureByteSize, EncoderOptions options)
+    {
+        if (frame.Texture.Length != textureByteSize)
+            throw new ArgumentException($"texture has {frame.Texture.Length} bytes, DXT1 at this edge needs {textureByteSize}");
+
+        var quantized = QuantizedMesh.From(frame.Mesh);
+        var raw = MeshStream.Encode(quantized);
+        var mesh = StreamCompression.Compress(options.MeshCodec, raw, options.ZstdLevel);
+        var texture = StreamCompression.Compress(options.TextureCodec, frame.Texture, options.ZstdLevel);
+
+        var head = new FrameRecord(
+            quantized.VertexCount, quantized.TriangleCount,
+            quantized.PositionMin, quantized.PositionStep, quantized.UvMin, quantized.UvStep,
+            options.MeshCodec, options.TextureCodec, QuantizedMesh.NormalBits,
+            raw.Length, mesh.Length, texture.Length);
+
+        var record = new byte[head.RecordSize];
+        head.Write(record);
+        mesh.CopyTo(record, FrameRecord.HeaderSize);
+        texture.CopyTo(record, FrameRecord.HeaderSize + mesh.Length);
+        return record;
+    }
+}

@@ -1,0 +1,58 @@
+using K4os.Compression.LZ4;
+using ZstdSharp;
+
+namespace Kinora.Codec4DS.Format;
+
+/// <summary>The general-purpose compressor applied to a frame's mesh or texture stream.</summary>
+public enum StreamCodec : byte
+{
+    Stored = 0,
+    Zstd = 1,
+    Lz4 = 2,
+}
+
+public static class StreamCompression
+{
+    public static byte[] Compress(StreamCodec codec, ReadOnlySpan<byte> raw, int zstdLevel = 19) => codec switch
+    {
+        StreamCodec.Stored => raw.ToArray(),
+        StreamCodec.Zstd => new Compressor(zstdLevel).Wrap(raw).ToArray(),
+        StreamCodec.Lz4 => CompressLz4(raw),
+        _ => throw new ArgumentOutOfRangeException(nameof(codec)),
+    };
+
+    /// <summary>Fills <paramref name="dest"/> exactly from <paramref name="stored"/> or throws.</summary>
+    public static void Decompress(StreamCodec codec, ReadOnlySpan<byte> stored, Span<byte> dest, Decompressor zstd)
+    {
+        int written;
+        try
+        {
+            written = codec switch
+            {
+                StreamCodec.Stored => Copy(stored, dest),
+                StreamCodec.Zstd => zstd.Unwrap(stored, dest),
+                StreamCodec.Lz4 => LZ4Codec.Decode(stored, dest),
+                _ => throw new SequenceFormatException($"unknown stream codec {(byte)codec}"),
+            };
+        }
+        catch (ZstdException e)
+        {
+            throw new SequenceFormatException($"corrupt zstd stream: {e.Message}");
+        }
+        if (written != dest.Length) throw new SequenceFormatException($"stream decoded to {written} bytes, expected {dest.Length}");
+    }
+
+    private static int Copy(ReadOnlySpan<byte> stored, Span<byte> dest)
+    {
+        if (stored.Length != dest.Length) return -1;
+        stored.CopyTo(dest);
+        return dest.Length;
+    }
+
+    private static byte[] CompressLz4(ReadOnlySpan<byte> raw)
+    {
+        var buffer = new byte[LZ4Codec.MaximumOutputSize(raw.Length)];
+        var n = LZ4Codec.Encode(raw, buffer, LZ4Level.L12_MAX);
+        return buffer.AsSpan(0, n).ToArray();
+    }
+}

@@ -1,0 +1,280 @@
+using Kinora.Codec4DS.Format;
+using Kinora.Codec4DS.Sources;
+
+namespace Kinora.Codec4DS.Playback;
+
+/// <summary>
+/// One open sequence. A reader thread walks the playback schedule and reads frame records ahead into the
+/// chunk buffer; a decoder thread decodes them into the decoded-frame buffer; <see cref="UpdateModel"/>, on the
+/// caller's thread, hands out the newest frame that the playback clock has made due. Both buffers are capped.
+/// The threads start with the first call that ends the opening sequence of calls (a buffer cap, play, seek or
+/// update), so that network settings made right after opening apply from the first frame read.
+/// </summary>
+public sealed class Sequence : IDisposable
+{
+    public const int DefaultChunkCap = 180;
+    public const int DefaultMeshCap = 10;
+
+    private readonly object _gate = new();
+    private readonly SequenceReader _reader;
+    private readonly PlaybackSchedule _schedule;
+    private readonly PlaybackClock _clock;
+    private readonly Queue<Chunk> _chunks = new();
+    private readonly Queue<DecodedFrame> _decoded = new();
+    private readonly Stack<byte[]> _spareChunkBuffers = new();
+    private readonly Stack<DecodedFrame> _spareFrames = new();
+    private readonly int _largestRecord;
+    private readonly Thread _readerThread;
+    private readonly Thread _decoderThread;
+    private int _chunkCap = DefaultChunkCap;
+    private int _meshCap = DefaultMeshCap;
+    private long _generation;
+    private bool _scheduleEnded;
+    private long _lastDeliveredStep = -1;
+    private int _trianglesWrittenHighWater;
+    private bool _disposed;
+    private bool _started;
+
+    public Sequence(SequenceReader reader, int rangeBegin, int rangeEnd, OutRangeMode mode, HttpSettings http)
+    {
+        _reader = reader;
+        Header = reader.Header;
+        Http = http;
+        _largestRecord = reader.LargestRecord;
+        _schedule = new PlaybackSchedule(rangeBegin, rangeEnd, mode);
+        _schedule.Restart(rangeBegin);
+        _clock = new PlaybackClock(Header.FrameRate);
+        _readerThread = new Thread(ReadAhead) { IsBackground = true, Name = "4DS read-ahead" };
+        _decoderThread = new Thread(DecodeAhead) { IsBackground = true, Name = "4DS decode" };
+    }
+
+    public SequenceHeader Header { get; }
+    public HttpSettings Http { get; }
+
+    public int ChunkBufferSize { get { lock (_gate) return _chunks.Count; } }
+    public int MeshBufferSize { get { lock (_gate) return _decoded.Count; } }
+
+    public void SetChunkBufferMaxSize(int size) => Locked(() => _chunkCap = Math.Max(1, size));
+    public void SetMeshBufferMaxSize(int size) => Locked(() => _meshCap = Math.Max(1, size));
+    public void Play(bool on) => Locked(() => _clock.SetPlaying(on));
+    public void SetSpeed(float ratio) => Locked(() => _clock.SetSpeed(ratio), start: false);
+
+    /// <summary>Delivery continues from <paramref name="frame"/> (held inside the active range); buffered frames are dropped.</summary>
+    public void GotoFrame(int frame) => Locked(() =>
+    {
+        _generation++;
+        while (_chunks.TryDequeue(out var chunk)) ReturnChunkBuffer(chunk.Buffer);
+        while (_decoded.TryDequeue(out var decoded)) ReturnFrame(decoded);
+        _schedule.Restart(frame);
+        _scheduleEnded = false;
+        _lastDeliveredStep = -1;
+        _clock.Reset();
+    });
+
+    /// <summary>Pauses and goes back to the first active frame.</summary>
+    public void Stop()
+    {
+        Play(false);
+        GotoFrame(_schedule.First);
+    }
+
+    /// <summary>
+    /// Copies the newest due frame into the caller's buffers and returns its number, or -1 when none is due.
+    /// Index entries past the new triangle count, up to the most this sequence has written, are zeroed so that
+    /// a caller drawing the whole index buffer sees no stale triangles.
+    /// </summary>
+    public unsafe int UpdateModel(float* vertices, float* uvs, int* triangles, byte* texture, float* normals, int* nbVertices, int* nbTriangles)
+    {
+        DecodedFrame? chosen = null;
+        lock (_gate)
+        {
+            StartThreads();
+            var due = (long)Math.Floor(_clock.Position);
+            while (_decoded.Count > 0 && _decoded.Peek().Item.Step <= due)
+            {
+                if (chosen is not null) ReturnFrame(chosen);
+                chosen = _decoded.Dequeue();
+            }
+            if (chosen is null)
+            {
+                // Starved (slow network or disk): hold the clock rather than skip what has not arrived yet.
+                if (_decoded.Count == 0 && !_scheduleEnded) _clock.HoldAt(_lastDeliveredStep + 1);
+                return -1;
+            }
+            _lastDeliveredStep = chosen.Item.Step;
+            Monitor.PulseAll(_gate);
+        }
+
+        try
+        {
+            var mesh = chosen.Mesh;
+            new ReadOnlySpan<float>(mesh.Positions, 0, mesh.VertexCount * 3).CopyTo(new Span<float>(vertices, mesh.VertexCount * 3));
+            new ReadOnlySpan<float>(mesh.Uvs, 0, mesh.VertexCount * 2).CopyTo(new Span<float>(uvs, mesh.VertexCount * 2));
+            new ReadOnlySpan<float>(mesh.Normals, 0, mesh.VertexCount * 3).CopyTo(new Span<float>(normals, mesh.VertexCount * 3));
+            new ReadOnlySpan<int>(mesh.Indices, 0, mesh.TriangleCount * 3).CopyTo(new Span<int>(triangles, mesh.TriangleCount * 3));
+            if (_trianglesWrittenHighWater > mesh.TriangleCount)
+                new Span<int>(triangles + mesh.TriangleCount * 3, (_trianglesWrittenHighWater - mesh.TriangleCount) * 3).Clear();
+            _trianglesWrittenHighWater = Math.Max(_trianglesWrittenHighWater, mesh.TriangleCount);
+            if (!chosen.Item.Hidden) chosen.Texture.CopyTo(new Span<byte>(texture, chosen.Texture.Length));
+            *nbVertices = mesh.VertexCount;
+            *nbTriangles = mesh.TriangleCount;
+            return chosen.Item.Frame;
+        }
+        finally
+        {
+            lock (_gate) ReturnFrame(chosen);
+        }
+    }
+
+    private void ReadAhead()
+    {
+        while (true)
+        {
+            ScheduledFrame item;
+            long generation;
+            byte[]? buffer;
+            lock (_gate)
+            {
+                while (!_disposed && (_scheduleEnded || _chunks.Count >= _chunkCap)) Monitor.Wait(_gate);
+                if (_disposed) return;
+                if (!_schedule.TryNext(out item))
+                {
+                    _scheduleEnded = true;
+                    continue;
+                }
+                generation = _generation;
+                buffer = item.Hidden ? null : RentChunkBuffer();
+            }
+
+            var length = 0;
+            var ok = true;
+            if (buffer is not null)
+            {
+                try { length = _reader.ReadRecord(item.Frame, buffer).Length; }
+                catch (Exception) { ok = false; }
+            }
+
+            lock (_gate)
+            {
+                if (_disposed) return;
+                if (ok && generation == _generation)
+                {
+                    _chunks.Enqueue(new Chunk(item, buffer, length, generation));
+                    Monitor.PulseAll(_gate);
+                    continue;
+                }
+                ReturnChunkBuffer(buffer);
+                // An unreadable frame is skipped; a short pause keeps a dead connection from spinning.
+                if (!ok) Monitor.Wait(_gate, 50);
+            }
+        }
+    }
+
+    private void DecodeAhead()
+    {
+        using var decoder = new FrameDecoder(Header);
+        while (true)
+        {
+            Chunk chunk;
+            DecodedFrame target;
+            lock (_gate)
+            {
+                while (!_disposed && (_chunks.Count == 0 || _decoded.Count >= _meshCap)) Monitor.Wait(_gate);
+                if (_disposed) return;
+                chunk = _chunks.Dequeue();
+                Monitor.PulseAll(_gate);
+                // Behind the clock: a later frame is already due, so this one would never be shown.
+                if (_chunks.Count > 0 && _chunks.Peek().Item.Step <= Math.Floor(_clock.Position))
+                {
+                    ReturnChunkBuffer(chunk.Buffer);
+                    continue;
+                }
+                target = RentFrame();
+            }
+
+            var ok = true;
+            if (chunk.Buffer is null)
+            {
+                target.Mesh.VertexCount = 0;
+                target.Mesh.TriangleCount = 0;
+            }
+            else
+            {
+                try { decoder.Decode(chunk.Buffer.AsSpan(0, chunk.Length), target.Mesh, target.Texture); }
+                catch (Exception) { ok = false; }
+            }
+
+            lock (_gate)
+            {
+                ReturnChunkBuffer(chunk.Buffer);
+                if (ok && chunk.Generation == _generation && !_disposed)
+                {
+                    target.Item = chunk.Item;
+                    _decoded.Enqueue(target);
+                    Monitor.PulseAll(_gate);
+                }
+                else
+                {
+                    ReturnFrame(target);
+                }
+            }
+        }
+    }
+
+    private byte[] RentChunkBuffer() => _spareChunkBuffers.TryPop(out var b) ? b : new byte[_largestRecord];
+
+    private void ReturnChunkBuffer(byte[]? buffer)
+    {
+        if (buffer is not null && _spareChunkBuffers.Count < _chunkCap) _spareChunkBuffers.Push(buffer);
+    }
+
+    private DecodedFrame RentFrame() => _spareFrames.TryPop(out var f) ? f : new DecodedFrame(Header);
+
+    private void ReturnFrame(DecodedFrame frame)
+    {
+        if (_spareFrames.Count < _meshCap) _spareFrames.Push(frame);
+    }
+
+    private void Locked(Action action, bool start = true)
+    {
+        lock (_gate)
+        {
+            action();
+            if (start) StartThreads();
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void StartThreads()
+    {
+        if (_started || _disposed) return;
+        _started = true;
+        _readerThread.Start();
+        _decoderThread.Start();
+    }
+
+    /// <summary>Stops both threads, then releases the source and every buffer.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            Monitor.PulseAll(_gate);
+        }
+        // Closing the source first breaks a read that is waiting on the network.
+        _reader.Dispose();
+        if (_started)
+        {
+            _readerThread.Join();
+            _decoderThread.Join();
+        }
+        lock (_gate)
+        {
+            _chunks.Clear();
+            _decoded.Clear();
+            _spareChunkBuffers.Clear();
+            _spareFrames.Clear();
+        }
+    }
+}

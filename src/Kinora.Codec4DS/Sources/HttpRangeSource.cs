@@ -1,0 +1,118 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using Kinora.Codec4DS.Format;
+
+namespace Kinora.Codec4DS.Sources;
+
+/// <summary>
+/// A remote sequence read by HTTP range requests of whole blocks (the download size at the time of the read).
+/// Opening asks for the first 64 KiB only (header and index). The last few blocks stay in memory; with keep-in-cache on, blocks also go to the disk cache, named by the
+/// URL and the remote file's length and validator so that a replaced file is never read from stale blocks.
+/// </summary>
+public sealed class HttpRangeSource : IByteSource
+{
+    private const int BlocksInMemory = 3;
+    private const int OpeningSize = 64 * 1024;
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+    private readonly Uri _url;
+    private readonly HttpSettings _settings;
+    private readonly CancellationTokenSource _closing = new();
+    private readonly LinkedList<(long Start, byte[] Bytes)> _recent = new();
+    private readonly object _gate = new();
+    private readonly string _cacheKey;
+
+    public HttpRangeSource(string url, HttpSettings settings)
+    {
+        _url = new Uri(url);
+        _settings = settings;
+        // The first block also tells the file's length and validator.
+        var (first, length, validator) = Fetch(0, OpeningSize, knownLength: null);
+        Length = length;
+        _cacheKey = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes($"{url}\n{length}\n{validator}")));
+        Remember(0, first);
+    }
+
+    public long Length { get; }
+
+    public void ReadExactly(long offset, Span<byte> dest)
+    {
+        if (offset < 0 || offset + dest.Length > Length) throw new EndOfStreamException($"read past the end of {_url}");
+        var blockSize = _settings.DownloadSize;
+        while (dest.Length > 0)
+        {
+            var (start, bytes) = Recent(offset) ?? Block(blockSize, offset / blockSize);
+            var within = (int)(offset - start);
+            var n = Math.Min(dest.Length, bytes.Length - within);
+            bytes.AsSpan(within, n).CopyTo(dest);
+            dest = dest[n..];
+            offset += n;
+        }
+    }
+
+    private (long Start, byte[] Bytes)? Recent(long offset)
+    {
+        lock (_gate)
+        {
+            for (var node = _recent.First; node is not null; node = node.Next)
+                if (offset >= node.Value.Start && offset < node.Value.Start + node.Value.Bytes.Length) return node.Value;
+        }
+        return null;
+    }
+
+    private (long Start, byte[] Bytes) Block(int size, long index)
+    {
+        var expected = (int)Math.Min(size, Length - index * size);
+        var name = $"{_cacheKey}-{size}-{index}.block";
+        var bytes = _settings.KeepInCache ? DiskBlockCache.TryRead(name, expected) : null;
+        if (bytes is null)
+        {
+            bytes = Fetch(index * size, expected, Length).Bytes;
+            if (_settings.KeepInCache) DiskBlockCache.Write(name, bytes, _settings.CacheSize);
+        }
+        Remember(index * size, bytes);
+        return (index * size, bytes);
+    }
+
+    private void Remember(long start, byte[] bytes)
+    {
+        lock (_gate)
+        {
+            _recent.AddFirst((start, bytes));
+            while (_recent.Count > BlocksInMemory) _recent.RemoveLast();
+        }
+    }
+
+    private (byte[] Bytes, long Length, string Validator) Fetch(long offset, int count, long? knownLength)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, _url);
+        request.Headers.Range = new RangeHeaderValue(offset, offset + count - 1);
+        using var response = Client.Send(request, HttpCompletionOption.ResponseHeadersRead, _closing.Token);
+        if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && knownLength is null)
+            return ([], 0, "");
+        if (response.StatusCode != HttpStatusCode.PartialContent)
+        {
+            var reason = response.IsSuccessStatusCode ? "the server ignored the range request" : response.ReasonPhrase;
+            throw new IOException($"HTTP {(int)response.StatusCode} ({reason}) for {_url}");
+        }
+        var range = response.Content.Headers.ContentRange;
+        if (range is not { From: { } from, Length: { } total } || from != offset)
+            throw new IOException($"unexpected Content-Range from {_url}");
+        if (knownLength is { } known && total != known) throw new IOException($"{_url} changed size while it was read");
+
+        var expected = (int)Math.Min(count, total - offset);
+        var bytes = new byte[expected];
+        using var body = response.Content.ReadAsStream(_closing.Token);
+        body.ReadExactly(bytes);
+        var validator = response.Headers.ETag?.Tag ?? response.Content.Headers.LastModified?.ToString("R") ?? "";
+        return (bytes, total, validator);
+    }
+
+    /// <summary>Breaks off any request in flight; the token source is left to the collector because a reader may still hold its token.</summary>
+    public void Dispose() => _closing.Cancel();
+}

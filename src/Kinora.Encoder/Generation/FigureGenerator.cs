@@ -1,0 +1,47 @@
+using Kinora.Codec4DS.Format;
+
+namespace Kinora.Encoder.Generation;
+
+/// <summary>Frames of the animated figure, remeshed from scratch every frame, at a grid spacing tuned to a vertex target.</summary>
+public sealed class FigureGenerator
+{
+    private readonly GeneratorOptions _options;
+    private readonly float _spacing;
+
+    public FigureGenerator(GeneratorOptions options)
+    {
+        if (options.Vertices < 100 || options.Frames < 1 || options.TextureEdge < 4 || options.TextureEdge % 4 != 0 || !(options.FrameRate > 0))
+            throw new ArgumentException("vertices must be at least 100, frames at least 1, the texture edge a multiple of 4 and the frame rate positive");
+        _options = options;
+        _spacing = TuneSpacing(options.Vertices);
+    }
+
+    public MeshData Mesh(int frame)
+    {
+        var field = new FigureField(frame / _options.FrameRate);
+        return MarchingTetrahedra.Extract(field.Distance, field.Gradient, FigureField.BoundsMin, FigureField.BoundsMax, _spacing);
+    }
+
+    public FrameContent Frame(int frame) =>
+        new(Mesh(frame), Dxt1Compressor.Compress(TexturePainter.Paint(_options.TextureEdge, frame / _options.FrameRate), _options.TextureEdge));
+
+    public SequenceHeader WriteSequence(Stream output, EncoderOptions? encoderOptions = null)
+    {
+        var writer = new SequenceWriter(output, _options.Frames, _options.FrameRate, _options.TextureEdge, encoderOptions);
+        for (var f = 0; f < _options.Frames; f++) writer.WriteFrame(Frame(f));
+        return writer.Finish();
+    }
+
+    /// <summary>The vertex count goes with the inverse square of the spacing; a few corrections land close to the target.</summary>
+    private static float TuneSpacing(int targetVertices)
+    {
+        var spacing = 0.02f;
+        var field = new FigureField(0);
+        for (var round = 0; round < 4; round++)
+        {
+            var count = MarchingTetrahedra.Extract(field.Distance, _ => System.Numerics.Vector3.UnitY, FigureField.BoundsMin, FigureField.BoundsMax, spacing).VertexCount;
+            spacing *= MathF.Sqrt(count / (float)targetVertices);
+        }
+        return spacing;
+    }
+}

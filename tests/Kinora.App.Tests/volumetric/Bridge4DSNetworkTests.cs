@@ -1,0 +1,82 @@
+using Kinora.Volumetric;
+
+namespace Kinora.App.Tests.Volumetric;
+
+public class Bridge4DSNetworkTests
+{
+    private const int DownloadSize = 8192;
+
+    [Fact]
+    public void A_sequence_plays_from_a_url_read_in_ranges_of_the_download_size()
+    {
+        using var server = new RangeHttpServer();
+        var bytes = SequenceFiles.Sequence();
+        var url = server.Add("figure.4ds", bytes);
+
+        var delivered = PlayThrough(url, keepInCache: false, cacheSize: 0);
+
+        Assert.Equal("0 1 2 3 4 5", string.Join(' ', delivered));
+        var ranges = server.Ranges;
+        Assert.Equal("bytes=0-65535", ranges[0]);
+        Assert.True(ranges.Count > 2, string.Join(", ", ranges));
+        foreach (var range in ranges.Skip(1))
+        {
+            var (from, to) = Parse(range);
+            Assert.Equal(0, from % DownloadSize);
+            Assert.Equal(Math.Min(DownloadSize, bytes.Length - from) - 1, to - from);
+        }
+    }
+
+    [Fact]
+    public void Kept_blocks_serve_a_second_run_and_the_cache_stays_within_its_limit()
+    {
+        using var server = new RangeHttpServer();
+        var url = server.Add("cached.4ds", SequenceFiles.Sequence());
+
+        PlayThrough(url, keepInCache: true, cacheSize: 1_000_000_000);
+        var firstRun = server.Ranges.Count;
+        Assert.True(firstRun > 2);
+
+        Assert.Equal("0 1 2 3 4 5", string.Join(' ', PlayThrough(url, keepInCache: true, cacheSize: 1_000_000_000)));
+        // Only the opening request goes out again.
+        Assert.Equal(firstRun + 1, server.Ranges.Count);
+
+        const long limit = 3 * DownloadSize;
+        PlayThrough(server.Add("other.4ds", SequenceFiles.Sequence()), keepInCache: true, cacheSize: limit);
+        var folder = Path.Combine(Path.GetTempPath(), "BridgeCodec4DS-cache");
+        Assert.InRange(new DirectoryInfo(folder).GetFiles("*.block").Sum(f => f.Length), 1, limit);
+    }
+
+    [Fact]
+    public void A_missing_url_gives_handle_0_and_the_status()
+    {
+        using var server = new RangeHttpServer();
+        var url = $"http://127.0.0.1:{server.Port}/absent.4ds";
+        Assert.Equal(0, Native.Open(url, out var error));
+        Assert.Contains("HTTP 404", error);
+        Assert.Contains(url, error);
+    }
+
+    private static List<int> PlayThrough(string url, bool keepInCache, long cacheSize)
+    {
+        var handle = Native.Open(url, 0, -1, OUT_RANGE_MODE.Stop);
+        Bridge4DS.SetSpeed(handle, 0.5f);
+        Bridge4DS.SetHTTPDownloadSize(handle, DownloadSize);
+        Bridge4DS.SetHTTPKeepInCache(handle, keepInCache);
+        Bridge4DS.SetHTTPCacheSize(handle, cacheSize);
+        Bridge4DS.SetChunkBufferMaxSize(handle, 180);
+        Bridge4DS.SetMeshBufferMaxSize(handle, 10);
+        using var buffers = PinnedFrameBuffers.For(handle);
+        Bridge4DS.Play(handle, true);
+        var delivered = buffers.PollUntil(handle, d => d[^1] == 5);
+        Bridge4DS.Stop(handle);
+        Bridge4DS.DestroySequence(handle);
+        return delivered;
+    }
+
+    private static (long From, long To) Parse(string range)
+    {
+        var parts = range.Replace("bytes=", "").Split('-');
+        return (long.Parse(parts[0]), long.Parse(parts[1]));
+    }
+}

@@ -1,0 +1,96 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Kinora.App.Tests.Volumetric;
+
+/// <summary>A loopback HTTP server for one file that answers byte-range requests and counts them.</summary>
+public sealed class RangeHttpServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Dictionary<string, byte[]> _files = new();
+    private readonly List<string> _ranges = new();
+    private readonly Thread _thread;
+
+    public RangeHttpServer()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try { _listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 5) { }
+        }
+        _thread = new Thread(Serve) { IsBackground = true };
+        _thread.Start();
+    }
+
+    public int Port { get; private set; }
+
+    public string Add(string name, byte[] bytes)
+    {
+        lock (_files) _files["/" + name] = bytes;
+        return $"http://127.0.0.1:{Port}/{name}";
+    }
+
+    /// <summary>The Range header of every request served so far.</summary>
+    public IReadOnlyList<string> Ranges
+    {
+        get { lock (_ranges) return _ranges.ToArray(); }
+    }
+
+    private void Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try { context = _listener.GetContext(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            try { Answer(context); }
+            catch (Exception e) when (e is HttpListenerException or IOException) { }
+            finally { context.Response.Close(); }
+        }
+    }
+
+    private void Answer(HttpListenerContext context)
+    {
+        byte[]? file;
+        lock (_files) file = _files.GetValueOrDefault(context.Request.Url!.AbsolutePath);
+        var range = context.Request.Headers["Range"] ?? "";
+        lock (_ranges) _ranges.Add(range);
+        if (file is null)
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        // Only the "bytes=from-to" form the codec library sends.
+        var parts = range.Replace("bytes=", "").Split('-');
+        var from = long.Parse(parts[0]);
+        var to = Math.Min(long.Parse(parts[1]), file.Length - 1);
+        if (from >= file.Length)
+        {
+            context.Response.StatusCode = 416;
+            return;
+        }
+        context.Response.StatusCode = 206;
+        context.Response.Headers["Content-Range"] = $"bytes {from}-{to}/{file.Length}";
+        context.Response.ContentLength64 = to - from + 1;
+        context.Response.OutputStream.Write(file, (int)from, (int)(to - from + 1));
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+        _thread.Join(TimeSpan.FromSeconds(5));
+    }
+}

@@ -1,0 +1,91 @@
+using Kinora.Codec4DS.Format;
+using Kinora.Encoder.Commands;
+using Kinora.Encoder.Generation;
+using Kinora.Encoder.Input;
+using StbImageWriteSharp;
+
+namespace Kinora.Codec4DS.Tests;
+
+public class EncoderTests
+{
+    [Fact]
+    public void The_generated_figure_is_a_closed_surface_near_the_vertex_target()
+    {
+        var mesh = new FigureGenerator(new GeneratorOptions(Vertices: 4000)).Mesh(3);
+        Assert.InRange(mesh.VertexCount, 3400, 4600);
+        // Closed and manifold: every edge is used once in each direction.
+        var edges = new Dictionary<(int, int), int>();
+        for (var t = 0; t < mesh.TriangleCount; t++)
+            for (var c = 0; c < 3; c++)
+            {
+                var key = (mesh.Indices[t * 3 + c], mesh.Indices[t * 3 + (c + 1) % 3]);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        Assert.All(edges, e => Assert.Equal(1, e.Value));
+        Assert.All(edges.Keys, k => Assert.True(edges.ContainsKey((k.Item2, k.Item1))));
+    }
+
+    [Fact]
+    public void A_folder_of_meshes_and_pictures_becomes_a_sequence_that_verifies()
+    {
+        var folder = Fixtures.TempFolder();
+        for (var f = 0; f < 3; f++)
+        {
+            // A quad and, from the second frame on, a triangle more: the topology changes.
+            var obj = "v 0 0 0\nv 1 0 0\nv 1 1 0\nv 0 1 0\nvt 0 0\nvt 1 0\nvt 1 1\nvt 0 1\n" +
+                      (f > 0 ? "v 2 0 0\nf 2/2 5/2 3/3\n" : "") + "f 1/1 2/2 3/3 -" + (f > 0 ? "2" : "1") + "/4\n";
+            File.WriteAllText(Path.Combine(folder, $"frame_{f:000}.obj"), obj);
+            WritePng(Path.Combine(folder, $"frame_{f:000}.png"), 8, (byte)(f * 80));
+        }
+
+        var output = Path.Combine(folder, "out.4ds");
+        using (var stream = File.Create(output)) FolderEncoder.Encode(folder, stream, 24f);
+
+        Assert.Empty(SequenceVerifier.Verify(output));
+        using var reader = SequenceReader.OpenFile(output);
+        Assert.Equal((3, 24f, 8), (reader.Header.FrameCount, reader.Header.FrameRate, reader.Header.TextureEdge));
+        Assert.Equal(3, reader.Header.MaxTriangles);
+
+        var mesh = new MeshData(reader.Header.MaxVertices, reader.Header.MaxTriangles);
+        using var decoder = new FrameDecoder(reader.Header);
+        decoder.Decode(reader.ReadRecord(0, new byte[reader.LargestRecord]), mesh, new byte[reader.Header.TextureByteSize]);
+        Assert.Equal((4, 2), (mesh.VertexCount, mesh.TriangleCount));
+        // No normals in the file: they are computed from the faces, facing +z for this quad.
+        Assert.Equal(1f, mesh.Normals[2], 2);
+        Assert.Contains(SequenceInfo.Describe(output).Split(Environment.NewLine), l => l == "frames: 3");
+    }
+
+    [Theory]
+    [InlineData("f 1 2 9\n", "index 9")]
+    [InlineData("v 0 zero 0\n", "not a number")]
+    [InlineData("f 1 2\n", "at least 3 corners")]
+    public void Broken_obj_files_name_the_line(string extra, string message)
+    {
+        var path = Path.Combine(Fixtures.TempFolder(), "bad.obj");
+        File.WriteAllText(path, "v 0 0 0\nv 1 0 0\nv 1 1 0\n" + extra);
+        var ex = Assert.Throws<FormatException>(() => ObjReader.Read(path));
+        Assert.Contains(":4:", ex.Message);
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void Verify_reports_each_damaged_frame()
+    {
+        var bytes = Fixtures.SmallSequence();
+        using (var reader = Fixtures.Open(bytes))
+        {
+            bytes[(int)reader.Index[2].Offset + 70] ^= 0xFF;
+            bytes[(int)reader.Index[4].Offset + 70] ^= 0xFF;
+        }
+        var errors = SequenceVerifier.Verify(Fixtures.WriteTemp(bytes));
+        Assert.Equal(["frame 2: frame 2 is corrupt: checksum mismatch", "frame 4: frame 4 is corrupt: checksum mismatch"], errors);
+        Assert.Contains("wrong magic", Assert.Single(SequenceVerifier.Verify(Fixtures.WriteTemp("nope, not a sequence at all; just words here to pass the header length....."u8.ToArray()))));
+    }
+
+    private static void WritePng(string path, int edge, byte shade)
+    {
+        var rgba = Enumerable.Range(0, edge * edge * 4).Select(i => i % 4 == 3 ? (byte)255 : shade).ToArray();
+        using var file = File.Create(path);
+        new ImageWriter().WritePng(rgba, edge, edge, ColorComponents.RedGreenBlueAlpha, file);
+    }
+}

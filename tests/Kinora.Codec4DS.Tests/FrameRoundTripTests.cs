@@ -1,0 +1,60 @@
+using System.Numerics;
+using Kinora.Codec4DS.Format;
+using Kinora.Encoder.Generation;
+
+namespace Kinora.Codec4DS.Tests;
+
+public class FrameRoundTripTests
+{
+    [Theory]
+    [InlineData(StreamCodec.Zstd, StreamCodec.Zstd)]
+    [InlineData(StreamCodec.Lz4, StreamCodec.Stored)]
+    [InlineData(StreamCodec.Stored, StreamCodec.Lz4)]
+    public void Every_corner_comes_back_within_the_quantisation_error(StreamCodec meshCodec, StreamCodec textureCodec)
+    {
+        var generator = new FigureGenerator(Fixtures.Small);
+        var original = generator.Frame(2);
+        var header = new SequenceHeader(1, 30, original.Mesh.VertexCount, original.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
+        var record = FrameEncoder.Encode(original, header.TextureByteSize, new EncoderOptions { MeshCodec = meshCodec, TextureCodec = textureCodec, ZstdLevel = 3 });
+
+        var decoded = new MeshData(header.MaxVertices, header.MaxTriangles);
+        var texture = new byte[header.TextureByteSize];
+        using var decoder = new FrameDecoder(header);
+        decoder.Decode(record, decoded, texture);
+
+        Assert.Equal(original.Mesh.VertexCount, decoded.VertexCount);
+        Assert.Equal(original.Mesh.TriangleCount, decoded.TriangleCount);
+        Assert.Equal(original.Texture, texture);
+        // Vertices are renumbered in order of first use, but triangles and their corners keep their order.
+        var extent = 1.9f;
+        for (var k = 0; k < original.Mesh.TriangleCount * 3; k++)
+        {
+            int a = original.Mesh.Indices[k], b = decoded.Indices[k];
+            Assert.InRange(Vector3.Distance(Read3(original.Mesh.Positions, a), Read3(decoded.Positions, b)), 0, extent / 65535 * 2);
+            Assert.InRange(MathF.Abs(original.Mesh.Uvs[a * 2] - decoded.Uvs[b * 2]), 0, 1f / 4095);
+            Assert.InRange(MathF.Abs(original.Mesh.Uvs[a * 2 + 1] - decoded.Uvs[b * 2 + 1]), 0, 1f / 4095);
+            Assert.InRange(Vector3.Dot(Read3(original.Mesh.Normals, a), Read3(decoded.Normals, b)), 0.999f, 1.0001f);
+        }
+    }
+
+    [Fact]
+    public void Unreferenced_vertices_and_an_empty_frame_survive()
+    {
+        var mesh = new MeshData([0, 0, 0, 1, 0, 0, 0, 1, 0, 5, 5, 5], [0, 0, 1, 0, 0, 1, 1, 1], [0, 0, 1, 0, 0, 1, 0, 0, 1, 0, 1, 0], [2, 0, 1]);
+        var header = new SequenceHeader(1, 30, 4, 1, TextureEncoding.Dxt1, 4);
+        using var decoder = new FrameDecoder(header);
+        var decoded = new MeshData(4, 1);
+
+        decoder.Decode(FrameEncoder.Encode(new FrameContent(mesh, new byte[8]), 8, new EncoderOptions()), decoded, new byte[8]);
+        Assert.Equal(4, decoded.VertexCount);
+        Assert.Equal([0, 1, 2], decoded.Indices);
+        Assert.Equal(5f, decoded.Positions[9], 3);
+
+        var empty = new MeshData([], [], [], []);
+        decoder.Decode(FrameEncoder.Encode(new FrameContent(empty, new byte[8]), 8, new EncoderOptions()), decoded, new byte[8]);
+        Assert.Equal(0, decoded.VertexCount);
+        Assert.Equal(0, decoded.TriangleCount);
+    }
+
+    private static Vector3 Read3(float[] values, int i) => new(values[i * 3], values[i * 3 + 1], values[i * 3 + 2]);
+}

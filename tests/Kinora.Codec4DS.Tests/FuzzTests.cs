@@ -1,0 +1,99 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using Kinora.Codec4DS.Format;
+
+namespace Kinora.Codec4DS.Tests;
+
+/// <summary>Damaged files and damaged frames must end in a format error, never in another exception or a write past the buffers.</summary>
+public class FuzzTests
+{
+    [Fact]
+    public void Random_damage_to_the_file_is_caught_by_open_or_by_frame_checks()
+    {
+        var pristine = Fixtures.SmallSequence();
+        var random = new Random(4711);
+        for (var round = 0; round < 300; round++)
+        {
+            var bytes = (byte[])pristine.Clone();
+            for (var flips = random.Next(1, 6); flips > 0; flips--) bytes[random.Next(bytes.Length)] ^= (byte)random.Next(1, 256);
+            if (round % 3 == 0) bytes = bytes[..random.Next(bytes.Length)];
+            DecodeAll(bytes);
+        }
+    }
+
+    [Fact]
+    public void Damage_behind_valid_checksums_still_ends_in_format_errors()
+    {
+        // Checksums re-sealed after the damage, so the decoder itself meets the bad streams.
+        var pristine = Fixtures.SmallSequence();
+        using var reader = Fixtures.Open(pristine);
+        var entry = reader.Index[1];
+        var random = new Random(99);
+        var sawError = false;
+        for (var round = 0; round < 400; round++)
+        {
+            var bytes = (byte[])pristine.Clone();
+            var start = (int)entry.Offset + (round % 2 == 0 ? 0 : FrameRecord.HeaderSize);
+            var span = round % 2 == 0 ? FrameRecord.HeaderSize : entry.Size - FrameRecord.HeaderSize;
+            for (var flips = random.Next(1, 4); flips > 0; flips--) bytes[start + random.Next(span)] ^= (byte)random.Next(1, 256);
+            Reseal(bytes, 1);
+            sawError |= DecodeAll(bytes) > 0;
+        }
+        Assert.True(sawError);
+    }
+
+    [Fact]
+    public void A_stored_mesh_stream_with_wild_indices_is_refused()
+    {
+        var frame = new Kinora.Encoder.Generation.FigureGenerator(Fixtures.Small).Frame(0);
+        var header = new SequenceHeader(1, 30, frame.Mesh.VertexCount, frame.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
+        var record = FrameEncoder.Encode(frame, header.TextureByteSize, new EncoderOptions { MeshCodec = StreamCodec.Stored, TextureCodec = StreamCodec.Stored });
+        // The top byte plane of the index codes: any non-zero byte there points far before the first vertex.
+        var planes = FrameRecord.HeaderSize + frame.Mesh.VertexCount * QuantizedMesh.Channels * 2;
+        record[planes + 3 * (frame.Mesh.TriangleCount * 3) + 5] = 0x40;
+        using var decoder = new FrameDecoder(header);
+        var ex = Assert.Throws<SequenceFormatException>(() =>
+            decoder.Decode(record, new MeshData(header.MaxVertices, header.MaxTriangles), new byte[header.TextureByteSize]));
+        Assert.Contains("index", ex.Message);
+    }
+
+    /// <summary>Opens and decodes every frame; returns how many format errors were met. Any other exception fails the test.</summary>
+    private static int DecodeAll(byte[] bytes)
+    {
+        SequenceReader reader;
+        try { reader = Fixtures.Open(bytes); }
+        catch (SequenceFormatException) { return 1; }
+
+        var errors = 0;
+        using (reader)
+        {
+            var h = reader.Header;
+            using var decoder = new FrameDecoder(h);
+            var mesh = new MeshData(h.MaxVertices, h.MaxTriangles);
+            var texture = new byte[h.TextureByteSize];
+            var buffer = new byte[reader.LargestRecord];
+            for (var f = 0; f < h.FrameCount; f++)
+            {
+                try
+                {
+                    decoder.Decode(reader.ReadRecord(f, buffer), mesh, texture);
+                    Assert.InRange(mesh.VertexCount, 0, h.MaxVertices);
+                    for (var k = 0; k < mesh.TriangleCount * 3; k++) Assert.InRange(mesh.Indices[k], 0, mesh.VertexCount - 1);
+                }
+                catch (SequenceFormatException) { errors++; }
+            }
+        }
+        return errors;
+    }
+
+    private static void Reseal(byte[] bytes, int frame)
+    {
+        var count = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        var entry = bytes.AsSpan(SequenceHeader.Size + frame * FrameIndex.EntrySize, FrameIndex.EntrySize);
+        var offset = (int)BinaryPrimitives.ReadInt64LittleEndian(entry);
+        var size = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(entry[12..], Crc32.HashToUInt32(bytes.AsSpan(offset, size)));
+        var index = bytes.AsSpan(SequenceHeader.Size, count * FrameIndex.EntrySize);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(SequenceHeader.Size + count * FrameIndex.EntrySize), Crc32.HashToUInt32(index));
+    }
+}

@@ -1,0 +1,90 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using Kinora.Codec4DS.Format;
+
+namespace Kinora.Codec4DS.Tests;
+
+public class SequenceFileTests
+{
+    [Fact]
+    public void The_header_and_index_describe_the_written_frames()
+    {
+        using var reader = Fixtures.Open(Fixtures.SmallSequence());
+        var h = reader.Header;
+        Assert.Equal(6, h.FrameCount);
+        Assert.Equal(30f, h.FrameRate);
+        Assert.Equal(TextureEncoding.Dxt1, h.TextureEncodingCode);
+        Assert.Equal(16, h.TextureEdge);
+        Assert.Equal(128, h.TextureByteSize);
+        Assert.InRange(h.MaxVertices, 1000, 2200);
+        Assert.InRange(h.MaxTriangles, 2000, 4400);
+
+        using var decoder = new FrameDecoder(h);
+        var mesh = new MeshData(h.MaxVertices, h.MaxTriangles);
+        var counts = new HashSet<int>();
+        for (var f = 0; f < h.FrameCount; f++)
+        {
+            decoder.Decode(reader.ReadRecord(f, new byte[reader.LargestRecord]), mesh, new byte[h.TextureByteSize]);
+            Assert.InRange(mesh.VertexCount, 1, h.MaxVertices);
+            counts.Add(mesh.VertexCount);
+        }
+        // The surface is remeshed each frame, so the topology changes.
+        Assert.True(counts.Count > 1);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles => new()
+    {
+        { "empty", _ => [], "truncated file" },
+        { "wrong magic", b => Patch(b, 0, "OBJ "u8.ToArray(), fixCrc: true), "wrong magic" },
+        { "version 2", b => Patch(b, 4, [2, 0], fixCrc: true), "unsupported 4DS version 2" },
+        { "header bit flip", b => Patch(b, 9, [0x7F], fixCrc: false), "checksum" },
+        { "cut in the header", b => b[..40], "truncated file" },
+        { "cut in the index", b => b[..90], "truncated file" },
+        { "cut in the last frame", b => b[..^10], "truncated file" },
+        { "corrupt index", b => Patch(b, SequenceHeader.Size + 3, [0x55], fixCrc: false), "corrupt frame index" },
+        { "zero frames", b => Patch(b, 8, [0, 0, 0, 0], fixCrc: true), "frame count 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Bad_files_are_refused_with_a_clear_reason(string what, Func<byte[], byte[]> damage, string reason)
+    {
+        var ex = Assert.Throws<SequenceFormatException>(() => Fixtures.Open(damage(Fixtures.SmallSequence())));
+        Assert.Contains(reason, ex.Message);
+        Assert.NotNull(what);
+    }
+
+    [Fact]
+    public void A_frame_beyond_the_declared_maxima_is_refused_before_anything_is_written()
+    {
+        var bytes = Fixtures.SmallSequence();
+        using var original = Fixtures.Open(bytes);
+        var declared = original.Header.MaxVertices - 1;
+        var patched = Patch(bytes, 16, BitConverter.GetBytes(declared), fixCrc: true);
+
+        using var reader = Fixtures.Open(patched);
+        using var decoder = new FrameDecoder(reader.Header);
+        var mesh = new MeshData(original.Header.MaxVertices, original.Header.MaxTriangles);
+        Array.Fill(mesh.Positions, 7f);
+        var refused = 0;
+        for (var f = 0; f < reader.Header.FrameCount; f++)
+        {
+            try { decoder.Decode(reader.ReadRecord(f, new byte[reader.LargestRecord]), mesh, new byte[reader.Header.TextureByteSize]); }
+            catch (SequenceFormatException e) when (e.Message.Contains("beyond the declared"))
+            {
+                refused++;
+                Assert.Equal(7f, mesh.Positions[^1]);
+            }
+        }
+        Assert.True(refused >= 1);
+    }
+
+    /// <summary>Overwrites bytes; with <paramref name="fixCrc"/> the header checksum is recomputed so that only the change itself is judged.</summary>
+    public static byte[] Patch(byte[] bytes, int at, byte[] with, bool fixCrc)
+    {
+        with.CopyTo(bytes, at);
+        if (fixCrc && bytes.Length >= SequenceHeader.Size)
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(60), Crc32.HashToUInt32(bytes.AsSpan(0, 60)));
+        return bytes;
+    }
+}
