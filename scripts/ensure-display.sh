@@ -35,6 +35,8 @@ _kinora_ensure_display() {
 
   # -nolisten tcp: the display is local only. 24-bit depth so captured pixels are exact.
   setsid Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp +extension GLX >/tmp/kinora-xvfb-$number.log 2>&1 < /dev/null &
+  # Callers that started the display stop it again with this.
+  export KINORA_XVFB_PID=$!
   local i
   for i in $(seq 1 100); do
     if xdpyinfo -display "$display" >/dev/null 2>&1; then

@@ -1,6 +1,10 @@
 #!/usr/bin/env bash
-# Runs every test on a fresh machine: restores packages and builds, then runs the test projects.
+# Runs every test on a fresh machine: installs and starts a virtual display when none is set,
+# restores packages and builds, then runs the test projects. The tests start and stop their own
+# servers (the local file server and the object store).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. scripts/ensure-display.sh
+trap '[ -n "${KINORA_XVFB_PID:-}" ] && kill "$KINORA_XVFB_PID" 2>/dev/null || true' EXIT
 dotnet build Kinora.slnx -c Release
 dotnet test Kinora.slnx -c Release --no-build "$@"
