@@ -1,3 +1,4 @@
+using Kinora.Engine;
 using System.Numerics;
 
 namespace Kinora.XR;
@@ -21,14 +22,6 @@ internal static class RayMath
         var forward = forwardHint - Vector3.Dot(forwardHint, up) * up;
         if (forward.LengthSquared() < 1e-8f)
             forward = MathF.Abs(up.Y) < 0.9f ? Vector3.UnitY - up.Y * up : Vector3.UnitZ - up.Z * up;
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Cross(up, forward);
-        // Left-handed world: right = up x forward gives x right for y up, z forward.
-        var m = new Matrix4x4(
-            right.X, right.Y, right.Z, 0,
-            up.X, up.Y, up.Z, 0,
-            forward.X, forward.Y, forward.Z, 0,
-            0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        return Rotations.LookRotation(forward, up);
     }
 }
