@@ -5,6 +5,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . scripts/ensure-display.sh
+. scripts/ensure-moto.sh
 trap '[ -n "${KINORA_XVFB_PID:-}" ] && kill "$KINORA_XVFB_PID" 2>/dev/null || true' EXIT
 dotnet build Kinora.slnx -c Release
 dotnet test Kinora.slnx -c Release --no-build "$@"
