@@ -1,0 +1,109 @@
+using Kinora.Codec4DS.Format;
+using ZstdSharp;
+
+namespace Kinora.Codec4DS.Bench;
+
+/// <summary>Sizes and one-thread decode times of our mesh stream and the peer codecs on the same frames, as one table.</summary>
+public static class CodecComparison
+{
+    private sealed record Row(string Codec, double Bytes, double DecodeMs, string Output);
+
+    public static void Run(int frameCount, int runs)
+    {
+        var work = Path.Combine(Path.GetTempPath(), "kinora-codec-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Console.WriteLine($"generating {frameCount} frames of about {BenchFrames.Vertices} vertices, {BenchFrames.TextureEdge}x{BenchFrames.TextureEdge} texture...");
+            var (frames, header) = BenchFrames.Generate(frameCount, new EncoderOptions());
+            BenchFrames.Export(frames, work);
+            Console.WriteLine($"vertices per frame {frames.Average(f => f.Head.VertexCount):F0}, triangles {frames.Average(f => f.Head.TriangleCount):F0}; running the peers under node...");
+            var peers = PeerRunner.Run(work, runs);
+
+            var rows = new List<Row>();
+            rows.AddRange(Ours(frames, header, runs));
+            rows.Add(new Row("meshoptimizer vertex+index codecs", peers.Meshopt.Average(m => m.VertexBytes + m.IndexBytes), peers.Meshopt.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
+            rows.Add(new Row("meshoptimizer, vertex level 3 (v1)", peers.MeshoptV1.Average(m => m.VertexBytes + m.IndexBytes), peers.MeshoptV1.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
+            rows.Add(ZstdAfter("meshoptimizer + zstd 19", work, "meshopt", peers.Meshopt, runs));
+            rows.Add(ZstdAfter("meshoptimizer level 3 (v1) + zstd 19", work, "meshopt-v1", peers.MeshoptV1, runs));
+            rows.Add(new Row("Draco (draco3d), 16/12/10-bit", peers.Draco.Average(d => d.Bytes), peers.Draco.Average(d => d.DecodeMs), "float attributes, u32 indices"));
+            rows.Add(CopyBound(frames, runs));
+
+            Console.WriteLine();
+            Console.WriteLine($"{frameCount} frames, median of {runs} decodes per frame, averaged over the frames; one thread; node {peers.Node} for the peers");
+            Console.WriteLine();
+            Console.WriteLine("| Codec | Bytes per frame | Decode per frame (ms) | Decoded into |");
+            Console.WriteLine("| --- | ---: | ---: | --- |");
+            foreach (var r in rows) Console.WriteLine($"| {r.Codec} | {r.Bytes:N0} | {r.DecodeMs:F2} | {r.Output} |");
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static IEnumerable<Row> Ours(List<BenchFrame> frames, SequenceHeader header, int runs)
+    {
+        using var zstd = new Decompressor();
+        var mesh = new MeshData(header.MaxVertices, header.MaxTriangles);
+        var raw = new byte[FrameRecord.MeshRawSizeFor(header.MaxVertices, header.MaxTriangles)];
+        var texture = new byte[header.TextureByteSize];
+        double meshMs = 0, unpackMs = 0, textureMs = 0, recordMs = 0;
+        using var decoder = new FrameDecoder(header);
+        foreach (var frame in frames)
+        {
+            var head = frame.Head;
+            var stored = frame.Record.AsMemory(FrameRecord.HeaderSize, head.MeshStoredSize);
+            var storedTexture = frame.Record.AsMemory(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize);
+            meshMs += Timing.MedianMs(() =>
+            {
+                StreamCompression.Decompress(head.MeshCodec, stored.Span, raw.AsSpan(0, head.MeshRawSize), zstd);
+                MeshStream.Decode(raw.AsSpan(0, head.MeshRawSize), head, mesh);
+            }, runs);
+            unpackMs += Timing.MedianMs(() => MeshStream.Decode(raw.AsSpan(0, head.MeshRawSize), head, mesh), runs);
+            textureMs += Timing.MedianMs(() => StreamCompression.Decompress(head.TextureCodec, storedTexture.Span, texture, zstd), runs);
+            recordMs += Timing.MedianMs(() => decoder.Decode(frame.Record, mesh, texture), runs);
+        }
+        var n = frames.Count;
+        yield return new Row("4DS mesh stream", frames.Average(f => f.Head.MeshStoredSize), meshMs / n, "float positions, UVs, normals, i32 indices");
+        yield return new Row("  of which the unpacking after the compressor", frames.Average(f => f.Head.MeshRawSize), unpackMs / n, "(raw stream size)");
+        yield return new Row("4DS texture stream (DXT1)", frames.Average(f => f.Head.TextureStoredSize), textureMs / n, $"{header.TextureByteSize:N0} bytes of DXT1 blocks");
+        yield return new Row("4DS whole frame record", frames.Average(f => f.Record.Length), recordMs / n, "mesh and texture");
+    }
+
+    /// <summary>The meshoptimizer output compressed whole by zstd: its size, and zstd's decode time added to meshoptimizer's.</summary>
+    private static Row ZstdAfter(string name, string work, string tag, MeshoptResult[] decoded, int runs)
+    {
+        using var zstd = new Decompressor();
+        double bytes = 0, ms = 0;
+        for (var f = 0; f < decoded.Length; f++)
+        {
+            var streams = File.ReadAllBytes(Path.Combine(work, $"frame{f:D3}.{tag}"));
+            var packed = StreamCompression.Compress(StreamCodec.Zstd, streams, 19);
+            var target = new byte[streams.Length];
+            bytes += packed.Length;
+            ms += Timing.MedianMs(() => zstd.Unwrap(packed, target), runs) + decoded[f].DecodeMs;
+        }
+        return new Row(name, bytes / decoded.Length, ms / decoded.Length, "as above, zstd time (ZstdSharp) added");
+    }
+
+    /// <summary>What every decoder must at least do: write the decoded float mesh once, as the copy into the caller's buffers does.</summary>
+    private static Row CopyBound(List<BenchFrame> frames, int runs)
+    {
+        double ms = 0, bytes = 0;
+        foreach (var frame in frames)
+        {
+            var m = frame.Mesh;
+            var floats = new float[m.VertexCount * 8];
+            var indices = new int[m.TriangleCount * 3];
+            bytes += floats.Length * 4 + indices.Length * 4;
+            ms += Timing.MedianMs(() =>
+            {
+                m.Positions.AsSpan(0, m.VertexCount * 3).CopyTo(floats);
+                m.Uvs.AsSpan(0, m.VertexCount * 2).CopyTo(floats.AsSpan(m.VertexCount * 3));
+                m.Normals.AsSpan(0, m.VertexCount * 3).CopyTo(floats.AsSpan(m.VertexCount * 5));
+                m.Indices.AsSpan(0, m.TriangleCount * 3).CopyTo(indices);
+            }, runs);
+        }
+        return new Row("memory copy of the decoded mesh (bound)", bytes / frames.Count, ms / frames.Count, "float attributes, i32 indices (bytes copied)");
+    }
+}

@@ -1,0 +1,141 @@
+// Encodes the exported frames with the peer codecs and times their decoders on this thread.
+// Usage: node peers.mjs <folder> <runs>. Prints one JSON object; writes each meshopt encoding beside its frame.
+import { readFileSync, readdirSync, writeFileSync } from 'node:fs';
+import { join } from 'node:path';
+import { createRequire } from 'node:module';
+import { MeshoptEncoder, MeshoptDecoder } from 'meshoptimizer';
+
+const require = createRequire(import.meta.url);
+const draco3d = require('draco3d');
+
+const [folder, runsText] = process.argv.slice(2);
+const runs = Number(runsText ?? 20);
+
+// Warm-up calls for at least 10 calls and 300 ms first, so that the WebAssembly is fully compiled.
+function medianMs(action) {
+  const warm = process.hrtime.bigint();
+  for (let i = 0; i < 10 || Number(process.hrtime.bigint() - warm) < 300e6; i++) action();
+  const times = [];
+  for (let i = 0; i < runs; i++) {
+    const start = process.hrtime.bigint();
+    action();
+    times.push(Number(process.hrtime.bigint() - start) / 1e6);
+  }
+  times.sort((a, b) => a - b);
+  return times[Math.floor(runs / 2)];
+}
+
+function readFrame(path) {
+  const bytes = readFileSync(path);
+  const view = new DataView(bytes.buffer, bytes.byteOffset, bytes.byteLength);
+  const n = view.getInt32(0, true);
+  const t = view.getInt32(4, true);
+  let at = 8;
+  const take = (length) => { const part = bytes.subarray(at, at + length); at += length; return new Uint8Array(part); };
+  const vertices = take(n * 16);
+  const indices = new Uint32Array(take(t * 12).buffer);
+  const positions = new Float32Array(take(n * 12).buffer);
+  const uvs = new Float32Array(take(n * 8).buffer);
+  const normals = new Float32Array(take(n * 12).buffer);
+  const sourceIndices = new Uint32Array(take(t * 12).buffer);
+  return { n, t, vertices, indices, positions, uvs, normals, sourceIndices };
+}
+
+function same(a, b) {
+  if (a.length !== b.length) return false;
+  for (let i = 0; i < a.length; i++) if (a[i] !== b[i]) return false;
+  return true;
+}
+
+// The index codec may rotate a triangle's corners (keeping its winding).
+function sameTriangles(a, b) {
+  if (a.length !== b.length) return false;
+  for (let i = 0; i < a.length; i += 3) {
+    const ok = [0, 1, 2].some((r) => a[i] === b[i + r] && a[i + 1] === b[i + (r + 1) % 3] && a[i + 2] === b[i + (r + 2) % 3]);
+    if (!ok) return false;
+  }
+  return true;
+}
+
+function meshopt(frame, name, encodeVertices) {
+  const vertexStream = encodeVertices(frame);
+  const indexStream = MeshoptEncoder.encodeIndexBuffer(new Uint8Array(frame.indices.buffer), frame.indices.length, 4);
+  const vertices = new Uint8Array(frame.n * 16);
+  const indices = new Uint32Array(frame.t * 3);
+  const ms = medianMs(() => {
+    MeshoptDecoder.decodeVertexBuffer(vertices, frame.n, 16, vertexStream);
+    MeshoptDecoder.decodeIndexBuffer(new Uint8Array(indices.buffer), indices.length, 4, indexStream);
+  });
+  if (!same(vertices, frame.vertices) || !sameTriangles(indices, frame.indices)) throw new Error(`${name} did not round-trip`);
+  return { vertexBytes: vertexStream.length, indexBytes: indexStream.length, decodeMs: ms, streams: [vertexStream, indexStream] };
+}
+
+function draco(encoderModule, decoderModule, frame) {
+  const builder = new encoderModule.MeshBuilder();
+  const mesh = new encoderModule.Mesh();
+  builder.AddFacesToMesh(mesh, frame.t, frame.sourceIndices);
+  builder.AddFloatAttributeToMesh(mesh, encoderModule.POSITION, frame.n, 3, frame.positions);
+  builder.AddFloatAttributeToMesh(mesh, encoderModule.TEX_COORD, frame.n, 2, frame.uvs);
+  builder.AddFloatAttributeToMesh(mesh, encoderModule.NORMAL, frame.n, 3, frame.normals);
+  const encoder = new encoderModule.Encoder();
+  // The same precision as the 4DS mesh stream: 16-bit positions, 12-bit UVs, 10-bit normals.
+  encoder.SetAttributeQuantization(encoderModule.POSITION, 16);
+  encoder.SetAttributeQuantization(encoderModule.TEX_COORD, 12);
+  encoder.SetAttributeQuantization(encoderModule.NORMAL, 10);
+  const out = new encoderModule.DracoInt8Array();
+  const length = encoder.EncodeMeshToDracoBuffer(mesh, out);
+  if (length <= 0) throw new Error('draco encoding failed');
+  const encoded = new Int8Array(length);
+  for (let i = 0; i < length; i++) encoded[i] = out.GetValue(i);
+  encoderModule.destroy(out);
+  encoderModule.destroy(encoder);
+  encoderModule.destroy(mesh);
+  encoderModule.destroy(builder);
+
+  // Decoding into the arrays a renderer takes: float positions, UVs and normals and 32-bit indices.
+  const decoder = new decoderModule.Decoder();
+  let vertexCount = 0;
+  const ms = medianMs(() => {
+    const decoded = new decoderModule.Mesh();
+    const status = decoder.DecodeArrayToMesh(encoded, encoded.length, decoded);
+    if (!status.ok()) throw new Error(`draco decoding failed: ${status.error_msg()}`);
+    vertexCount = decoded.num_points();
+    for (const [kind, components] of [[decoderModule.POSITION, 3], [decoderModule.TEX_COORD, 2], [decoderModule.NORMAL, 3]]) {
+      const attribute = decoder.GetAttribute(decoded, decoder.GetAttributeId(decoded, kind));
+      const bytes = vertexCount * components * 4;
+      const ptr = decoderModule._malloc(bytes);
+      decoder.GetAttributeDataArrayForAllPoints(decoded, attribute, decoderModule.DT_FLOAT32, bytes, ptr);
+      new Float32Array(decoderModule.HEAPF32.buffer, ptr, vertexCount * components).slice();
+      decoderModule._free(ptr);
+    }
+    const indexBytes = decoded.num_faces() * 12;
+    const ptr = decoderModule._malloc(indexBytes);
+    decoder.GetTrianglesUInt32Array(decoded, indexBytes, ptr);
+    new Uint32Array(decoderModule.HEAPU32.buffer, ptr, decoded.num_faces() * 3).slice();
+    decoderModule._free(ptr);
+    decoderModule.destroy(decoded);
+  });
+  decoderModule.destroy(decoder);
+  return { bytes: length, decodeMs: ms, vertexCount };
+}
+
+await MeshoptEncoder.ready;
+await MeshoptDecoder.ready;
+const encoderModule = await draco3d.createEncoderModule({});
+const decoderModule = await draco3d.createDecoderModule({});
+
+const result = { node: process.version, meshopt: [], meshoptV1: [], draco: [] };
+const files = readdirSync(folder).filter((f) => /^frame\d+\.bin$/.test(f)).sort();
+for (const file of files) {
+  const frame = readFrame(join(folder, file));
+  const plain = meshopt(frame, 'meshopt', (f) => MeshoptEncoder.encodeVertexBuffer(f.vertices, f.n, 16));
+  const strongest = meshopt(frame, 'meshopt level 3', (f) => MeshoptEncoder.encodeVertexBufferLevel(f.vertices, f.n, 16, 3, 1));
+  for (const [tag, run] of [['meshopt', plain], ['meshopt-v1', strongest]]) {
+    writeFileSync(join(folder, file.replace('.bin', `.${tag}`)), Buffer.concat(run.streams));
+    delete run.streams;
+  }
+  result.meshopt.push(plain);
+  result.meshoptV1.push(strongest);
+  result.draco.push(draco(encoderModule, decoderModule, frame));
+}
+console.log(JSON.stringify(result));
