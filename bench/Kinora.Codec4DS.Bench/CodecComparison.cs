@@ -22,9 +22,9 @@ public static class CodecComparison
             var rows = new List<Row>();
             rows.AddRange(Ours(frames, header, runs));
             rows.Add(new Row("meshoptimizer vertex+index codecs", peers.Meshopt.Average(m => m.VertexBytes + m.IndexBytes), peers.Meshopt.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
-            rows.Add(new Row("meshoptimizer, vertex level 3 (v1)", peers.MeshoptV1.Average(m => m.VertexBytes + m.IndexBytes), peers.MeshoptV1.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
+            rows.Add(new Row("meshoptimizer after its reorderMesh", peers.MeshoptReordered.Average(m => m.VertexBytes + m.IndexBytes), peers.MeshoptReordered.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
             rows.Add(ZstdAfter("meshoptimizer + zstd 19", work, "meshopt", peers.Meshopt, runs));
-            rows.Add(ZstdAfter("meshoptimizer level 3 (v1) + zstd 19", work, "meshopt-v1", peers.MeshoptV1, runs));
+            rows.Add(ZstdAfter("meshoptimizer after reorderMesh + zstd 19", work, "meshopt-reordered", peers.MeshoptReordered, runs));
             rows.Add(new Row("Draco (draco3d), 16/12/10-bit", peers.Draco.Average(d => d.Bytes), peers.Draco.Average(d => d.DecodeMs), "float attributes, u32 indices"));
             rows.Add(CopyBound(frames, runs));
 

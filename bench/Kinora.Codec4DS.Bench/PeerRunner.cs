@@ -5,7 +5,7 @@ namespace Kinora.Codec4DS.Bench;
 
 public sealed record MeshoptResult(int VertexBytes, int IndexBytes, double DecodeMs);
 public sealed record DracoResult(int Bytes, double DecodeMs, int VertexCount);
-public sealed record PeerResults(string Node, MeshoptResult[] Meshopt, MeshoptResult[] MeshoptV1, DracoResult[] Draco);
+public sealed record PeerResults(string Node, MeshoptResult[] Meshopt, MeshoptResult[] MeshoptReordered, DracoResult[] Draco);
 
 /// <summary>Runs the node script of the peer codecs over the exported frames, installing its pinned packages first if needed.</summary>
 public static class PeerRunner

@@ -57,8 +57,17 @@ function sameTriangles(a, b) {
   return true;
 }
 
-function meshopt(frame, name, encodeVertices) {
-  const vertexStream = encodeVertices(frame);
+// The library's own preparation for transmission: triangles and vertices reordered for locality.
+function reordered(frame) {
+  const indices = new Uint32Array(frame.indices);
+  const [remap, unique] = MeshoptEncoder.reorderMesh(indices, true, true);
+  const vertices = new Uint8Array(unique * 16);
+  for (let i = 0; i < frame.n; i++) if (remap[i] !== 0xffffffff) vertices.set(frame.vertices.subarray(i * 16, i * 16 + 16), remap[i] * 16);
+  return { ...frame, n: unique, vertices, indices };
+}
+
+function meshopt(frame, name) {
+  const vertexStream = MeshoptEncoder.encodeVertexBuffer(frame.vertices, frame.n, 16);
   const indexStream = MeshoptEncoder.encodeIndexBuffer(new Uint8Array(frame.indices.buffer), frame.indices.length, 4);
   const vertices = new Uint8Array(frame.n * 16);
   const indices = new Uint32Array(frame.t * 3);
@@ -124,18 +133,18 @@ await MeshoptDecoder.ready;
 const encoderModule = await draco3d.createEncoderModule({});
 const decoderModule = await draco3d.createDecoderModule({});
 
-const result = { node: process.version, meshopt: [], meshoptV1: [], draco: [] };
+const result = { node: process.version, meshopt: [], meshoptReordered: [], draco: [] };
 const files = readdirSync(folder).filter((f) => /^frame\d+\.bin$/.test(f)).sort();
 for (const file of files) {
   const frame = readFrame(join(folder, file));
-  const plain = meshopt(frame, 'meshopt', (f) => MeshoptEncoder.encodeVertexBuffer(f.vertices, f.n, 16));
-  const strongest = meshopt(frame, 'meshopt level 3', (f) => MeshoptEncoder.encodeVertexBufferLevel(f.vertices, f.n, 16, 3, 1));
-  for (const [tag, run] of [['meshopt', plain], ['meshopt-v1', strongest]]) {
+  const plain = meshopt(frame, 'meshopt');
+  const prepared = meshopt(reordered(frame), 'meshopt after reorderMesh');
+  for (const [tag, run] of [['meshopt', plain], ['meshopt-reordered', prepared]]) {
     writeFileSync(join(folder, file.replace('.bin', `.${tag}`)), Buffer.concat(run.streams));
     delete run.streams;
   }
   result.meshopt.push(plain);
-  result.meshoptV1.push(strongest);
+  result.meshoptReordered.push(prepared);
   result.draco.push(draco(encoderModule, decoderModule, frame));
 }
 console.log(JSON.stringify(result));

@@ -15,6 +15,9 @@ public sealed class Sequence : IDisposable
     public const int DefaultChunkCap = 180;
     public const int DefaultMeshCap = 10;
 
+    /// <summary>How long the first update after a seek waits for the target frame, so that a single poll can show it.</summary>
+    public static readonly TimeSpan SeekWait = TimeSpan.FromMilliseconds(250);
+
     private readonly object _gate = new();
     private readonly SequenceReader _reader;
     private readonly PlaybackSchedule _schedule;
@@ -34,6 +37,7 @@ public sealed class Sequence : IDisposable
     private int _trianglesWrittenHighWater;
     private bool _disposed;
     private bool _started;
+    private bool _seekPending;
 
     public Sequence(SequenceReader reader, int rangeBegin, int rangeEnd, OutRangeMode mode, HttpSettings http)
     {
@@ -68,6 +72,7 @@ public sealed class Sequence : IDisposable
         _schedule.Restart(frame);
         _scheduleEnded = false;
         _lastDeliveredStep = -1;
+        _seekPending = true;
         _clock.Reset();
     });
 
@@ -89,6 +94,13 @@ public sealed class Sequence : IDisposable
         lock (_gate)
         {
             StartThreads();
+            if (_seekPending)
+            {
+                _seekPending = false;
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                for (var left = SeekWait; _decoded.Count == 0 && !_disposed && left > TimeSpan.Zero; left = SeekWait - waited.Elapsed)
+                    Monitor.Wait(_gate, left);
+            }
             var due = (long)Math.Floor(_clock.Position);
             while (_decoded.Count > 0 && _decoded.Peek().Item.Step <= due)
             {

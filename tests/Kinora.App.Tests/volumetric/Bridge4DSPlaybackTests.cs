@@ -57,15 +57,22 @@ public class Bridge4DSPlaybackTests
         Assert.Equal(0, Bridge4DS.GetSequenceNbFrames(handle));
     }
 
-    [Fact]
-    public void Goto_frame_while_paused_delivers_that_frame_and_holds_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_seek_shows_its_frame_on_the_one_poll_that_follows(bool playing)
     {
         var handle = Native.Open(SequenceFiles.Write());
         using var buffers = PinnedFrameBuffers.For(handle);
+        Bridge4DS.Play(handle, playing);
+        Thread.Sleep(100);
+
         Bridge4DS.Play(handle, false);
         Bridge4DS.GotoFrame(handle, 4);
-        Assert.Equal([4], buffers.PollUntil(handle, d => d.Count > 0));
-        Assert.Equal([], buffers.PollUntil(handle, _ => true, seconds: 0.3));
+        Bridge4DS.Play(handle, playing);
+        Assert.Equal(4, buffers.Update(handle, -1));
+        Assert.Equal(SequenceFiles.DecodedFrames()[4].Mesh.VertexCount, buffers.NbVertices);
+        if (!playing) Assert.Equal([], buffers.PollUntil(handle, _ => true, seconds: 0.3));
         Bridge4DS.DestroySequence(handle);
     }
 
