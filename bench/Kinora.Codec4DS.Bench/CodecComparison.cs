@@ -45,7 +45,7 @@ public static class CodecComparison
     {
         using var zstd = new Decompressor();
         var mesh = new MeshData(header.MaxVertices, header.MaxTriangles);
-        var raw = new byte[FrameRecord.MeshRawSizeFor(header.MaxVertices, header.MaxTriangles)];
+        var raw = new byte[MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles)];
         var texture = new byte[header.TextureByteSize];
         double meshMs = 0, unpackMs = 0, textureMs = 0, recordMs = 0;
         using var decoder = new FrameDecoder(header);

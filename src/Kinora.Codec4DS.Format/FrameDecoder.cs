@@ -17,7 +17,7 @@ public sealed class FrameDecoder(SequenceHeader header) : IDisposable
         var head = FrameRecord.Read(record, header);
         if (texture.Length != header.TextureByteSize) throw new ArgumentException("texture target does not match the sequence's texture size");
 
-        if (_raw.Length < head.MeshRawSize) _raw = new byte[Math.Max(head.MeshRawSize, FrameRecord.MeshRawSizeFor(header.MaxVertices, header.MaxTriangles))];
+        if (_raw.Length < head.MeshRawSize) _raw = new byte[Math.Max(head.MeshRawSize, MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles))];
         var raw = _raw.AsSpan(0, head.MeshRawSize);
         StreamCompression.Decompress(head.MeshCodec, record.Slice(FrameRecord.HeaderSize, head.MeshStoredSize), raw, _zstd);
         StreamCompression.Decompress(head.TextureCodec, record.Slice(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize), texture, _zstd);

@@ -21,9 +21,6 @@ public readonly record struct FrameRecord(
 
     public int RecordSize => HeaderSize + MeshStoredSize + TextureStoredSize;
 
-    public static int MeshRawSizeFor(int vertexCount, int triangleCount) =>
-        checked(vertexCount * QuantizedMesh.Channels * 2 + triangleCount * 3 * 4);
-
     public void Write(Span<byte> dest)
     {
         dest[..HeaderSize].Clear();
@@ -69,7 +66,7 @@ public readonly record struct FrameRecord(
             throw new SequenceFormatException(
                 $"frame has {head.VertexCount} vertices and {head.TriangleCount} triangles, beyond the declared {header.MaxVertices} and {header.MaxTriangles}");
         if (head.NormalBits is < 2 or > 16) throw new SequenceFormatException($"normal precision of {head.NormalBits} bits");
-        if (head.MeshRawSize != MeshRawSizeFor(head.VertexCount, head.TriangleCount))
+        if (head.MeshRawSize < MeshStream.FixedSize(head.VertexCount, head.TriangleCount) || head.MeshRawSize > MeshStream.MaxSize(head.VertexCount, head.TriangleCount))
             throw new SequenceFormatException("mesh stream size disagrees with the counts");
         if (head.MeshStoredSize < 0 || head.TextureStoredSize < 0 || (long)HeaderSize + head.MeshStoredSize + head.TextureStoredSize != record.Length)
             throw new SequenceFormatException("stream sizes disagree with the frame record length");

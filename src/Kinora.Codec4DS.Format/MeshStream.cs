@@ -1,18 +1,42 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
 namespace Kinora.Codec4DS.Format;
 
 /// <summary>
 /// The mesh stream before general compression. Each of the 7 attribute channels is delta coded along the
-/// vertex order, zig-zag mapped and split into a low-byte plane and a high-byte plane; indices are coded as
-/// the distance below the next unused vertex number (0 = a new vertex) and split into 4 byte planes.
-/// Small deltas leave long runs of near-constant bytes that the compressor squeezes well and decodes fast.
+/// vertex order, zig-zag mapped and split into a low-byte plane and a high-byte plane. Each index is coded as
+/// its distance below the next unused vertex number (0 = a new vertex) in one byte; distances of 255 and more
+/// are escaped, their excess following in 4 byte planes. Small deltas leave runs of near-constant bytes that the
+/// compressor squeezes well and decodes fast.
 /// </summary>
-public static class MeshStream
+public static unsafe class MeshStream
 {
+    public const byte Escape = 255;
+
+    /// <summary>Bytes of the stream before the escaped distances.</summary>
+    public static long FixedSize(int vertexCount, int triangleCount) => (long)vertexCount * QuantizedMesh.Channels * 2 + (long)triangleCount * 3;
+
+    /// <summary>The largest stream a frame of these counts can have: every index escaped.</summary>
+    public static int MaxSize(int vertexCount, int triangleCount) => checked((int)(FixedSize(vertexCount, triangleCount) + (long)triangleCount * 3 * 4));
+
     public static byte[] Encode(QuantizedMesh mesh)
     {
         var n = mesh.VertexCount;
         var indexCount = mesh.Indices.Length;
-        var raw = new byte[FrameRecord.MeshRawSizeFor(n, mesh.TriangleCount)];
+        var codes = new uint[indexCount];
+        var escapes = 0;
+        var next = 0;
+        for (var k = 0; k < indexCount; k++)
+        {
+            var index = mesh.Indices[k];
+            if (index > next) throw new ArgumentException("indices must be in first-use order");
+            codes[k] = (uint)(next - index);
+            if (index == next) next++;
+            if (codes[k] >= Escape) escapes++;
+        }
+
+        var raw = new byte[FixedSize(n, mesh.TriangleCount) + escapes * 4L];
         for (var c = 0; c < QuantizedMesh.Channels; c++)
         {
             var lo = raw.AsSpan(c * 2 * n, n);
@@ -29,26 +53,35 @@ public static class MeshStream
             }
         }
 
-        var planes = QuantizedMesh.Channels * 2 * n;
-        var next = 0;
+        var codePlane = raw.AsSpan(QuantizedMesh.Channels * 2 * n, indexCount);
+        var excess = raw.AsSpan(QuantizedMesh.Channels * 2 * n + indexCount);
+        var e = 0;
         for (var k = 0; k < indexCount; k++)
         {
-            var index = mesh.Indices[k];
-            if (index > next) throw new ArgumentException("indices must be in first-use order");
-            var code = (uint)(next - index);
-            if (index == next) next++;
-            for (var b = 0; b < 4; b++) raw[planes + b * indexCount + k] = (byte)(code >> (8 * b));
+            if (codes[k] < Escape)
+            {
+                codePlane[k] = (byte)codes[k];
+                continue;
+            }
+            codePlane[k] = Escape;
+            var rest = codes[k] - Escape;
+            for (var b = 0; b < 4; b++) excess[b * escapes + e] = (byte)(rest >> (8 * b));
+            e++;
         }
         return raw;
     }
 
     /// <summary>Decodes a raw mesh stream into <paramref name="target"/>; throws on indices that leave the frame's vertices.</summary>
-    public static unsafe void Decode(ReadOnlySpan<byte> raw, in FrameRecord head, MeshData target)
+    public static void Decode(ReadOnlySpan<byte> raw, in FrameRecord head, MeshData target)
     {
         var n = head.VertexCount;
         var indexCount = head.TriangleCount * 3;
         if (n > target.VertexCapacity || head.TriangleCount > target.TriangleCapacity)
             throw new SequenceFormatException("frame is larger than the decode buffers");
+        var fixedSize = (int)FixedSize(n, head.TriangleCount);
+        var escapes = (raw.Length - fixedSize) / 4;
+        if (raw.Length < fixedSize || (raw.Length - fixedSize) % 4 != 0 || raw.Slice(QuantizedMesh.Channels * 2 * n, indexCount).Count(Escape) != escapes)
+            throw new SequenceFormatException("mesh stream size disagrees with the counts and escapes");
 
         fixed (byte* src = raw)
         fixed (float* positions = target.Positions)
@@ -56,60 +89,110 @@ public static class MeshStream
         fixed (float* normals = target.Normals)
         fixed (int* indices = target.Indices)
         {
-            for (var axis = 0; axis < 3; axis++)
-                DecodeChannel(src + axis * 2 * n, n, positions + axis, 3, head.PositionMin[axis], head.PositionStep[axis]);
-            for (var axis = 0; axis < 2; axis++)
-                DecodeChannel(src + (3 + axis) * 2 * n, n, uvs + axis, 2, head.UvMin[axis], head.UvStep[axis]);
+            DecodePositions(src, n, positions, head.PositionMin, head.PositionStep);
+            DecodeUvs(src + 3 * 2 * n, n, uvs, head.UvMin, head.UvStep);
             DecodeNormals(src + 5 * 2 * n, n, normals, OctahedralNormal.Scale(head.NormalBits));
-            DecodeIndices(src + QuantizedMesh.Channels * 2 * n, indexCount, n, indices);
+            DecodeIndices(src + QuantizedMesh.Channels * 2 * n, indexCount, escapes, n, indices);
         }
         target.VertexCount = n;
         target.TriangleCount = head.TriangleCount;
     }
 
-    private static unsafe void DecodeChannel(byte* lo, int n, float* dest, int stride, float min, float step)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Delta(byte* lo, byte* hi, int i)
     {
-        var hi = lo + n;
-        var value = 0;
+        var zigzag = lo[i] | (hi[i] << 8);
+        return (zigzag >> 1) ^ -(zigzag & 1);
+    }
+
+    // The three axes in one pass write each output line once.
+    private static void DecodePositions(byte* src, int n, float* dest, float[] min, float[] step)
+    {
+        byte* xl = src, xh = src + n, yl = src + 2 * n, yh = src + 3 * n, zl = src + 4 * n, zh = src + 5 * n;
+        float mx = min[0], my = min[1], mz = min[2], sx = step[0], sy = step[1], sz = step[2];
+        int x = 0, y = 0, z = 0;
         for (var i = 0; i < n; i++)
         {
-            var zigzag = lo[i] | (hi[i] << 8);
-            value = (value + ((zigzag >> 1) ^ -(zigzag & 1))) & 0xFFFF;
-            dest[i * stride] = min + value * step;
+            x = (x + Delta(xl, xh, i)) & 0xFFFF;
+            y = (y + Delta(yl, yh, i)) & 0xFFFF;
+            z = (z + Delta(zl, zh, i)) & 0xFFFF;
+            dest[0] = mx + x * sx;
+            dest[1] = my + y * sy;
+            dest[2] = mz + z * sz;
+            dest += 3;
         }
     }
 
-    private static unsafe void DecodeNormals(byte* src, int n, float* dest, float scale)
+    private static void DecodeUvs(byte* src, int n, float* dest, float[] min, float[] step)
     {
-        byte* xLo = src, xHi = src + n, yLo = src + 2 * n, yHi = src + 3 * n;
+        byte* ul = src, uh = src + n, vl = src + 2 * n, vh = src + 3 * n;
+        float mu = min[0], mv = min[1], su = step[0], sv = step[1];
+        int u = 0, v = 0;
+        for (var i = 0; i < n; i++)
+        {
+            u = (u + Delta(ul, uh, i)) & 0xFFFF;
+            v = (v + Delta(vl, vh, i)) & 0xFFFF;
+            dest[0] = mu + u * su;
+            dest[1] = mv + v * sv;
+            dest += 2;
+        }
+    }
+
+    private static void DecodeNormals(byte* src, int n, float* dest, float scale)
+    {
+        byte* xl = src, xh = src + n, yl = src + 2 * n, yh = src + 3 * n;
         int x = 0, y = 0;
         for (var i = 0; i < n; i++)
         {
-            var zx = xLo[i] | (xHi[i] << 8);
-            var zy = yLo[i] | (yHi[i] << 8);
-            x = (x + ((zx >> 1) ^ -(zx & 1))) & 0xFFFF;
-            y = (y + ((zy >> 1) ^ -(zy & 1))) & 0xFFFF;
-            OctahedralNormal.Decode(x, y, scale, out dest[i * 3], out dest[i * 3 + 1], out dest[i * 3 + 2]);
+            x = (x + Delta(xl, xh, i)) & 0xFFFF;
+            y = (y + Delta(yl, yh, i)) & 0xFFFF;
+            OctahedralNormal.Decode(x, y, scale, out dest[0], out dest[1], out dest[2]);
+            dest += 3;
         }
     }
 
-    private static unsafe void DecodeIndices(byte* planes, int count, int vertexCount, int* dest)
+    /// <summary>
+    /// Escaped codes are never 0, so the new-vertex counter does not depend on them: a first branch-free pass takes
+    /// every code as it is and notes where the escapes are; a second corrects those entries by their excess.
+    /// </summary>
+    private static void DecodeIndices(byte* codes, int count, int escapes, int vertexCount, int* dest)
     {
-        byte* b0 = planes, b1 = planes + count, b2 = planes + 2 * count, b3 = planes + 3 * count;
-        var next = 0;
-        for (var k = 0; k < count; k++)
+        // One slot more than there are escapes: the position is stored on every step, kept only on escapes.
+        var positions = ArrayPool<int>.Shared.Rent(escapes + 1);
+        try
         {
-            var code = (uint)(b0[k] | (b1[k] << 8) | (b2[k] << 16) | (b3[k] << 24));
-            if (code == 0)
+            fixed (int* at = positions)
             {
-                if (next >= vertexCount) throw new SequenceFormatException("an index refers past the frame's vertices");
-                dest[k] = next++;
+                var next = 0;
+                var sign = 0;
+                var e = 0;
+                for (var k = 0; k < count; k++)
+                {
+                    var code = (int)codes[k];
+                    var index = next - code;
+                    dest[k] = index;
+                    var escaped = (code + 1) >> 8;
+                    at[e] = k;
+                    e += escaped;
+                    // Negative only for a distance past the first vertex; an escape counts as distance 0 here.
+                    sign |= index + escaped * Escape;
+                    next += (code - 1) >>> 31;
+                }
+                if (sign < 0 || next > vertexCount) throw new SequenceFormatException("an index refers outside the frame's vertices");
+
+                byte* e0 = codes + count, e1 = e0 + escapes, e2 = e1 + escapes, e3 = e2 + escapes;
+                for (e = 0; e < escapes; e++)
+                {
+                    var excess = (uint)(e0[e] | (e1[e] << 8) | (e2[e] << 16) | (e3[e] << 24));
+                    var index = dest[at[e]] - (long)excess;
+                    if (index < 0) throw new SequenceFormatException("an index refers outside the frame's vertices");
+                    dest[at[e]] = (int)index;
+                }
             }
-            else
-            {
-                if (code > (uint)next) throw new SequenceFormatException("an index refers before the first vertex");
-                dest[k] = next - (int)code;
-            }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(positions);
         }
     }
 }

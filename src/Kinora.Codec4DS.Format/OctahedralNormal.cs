@@ -19,14 +19,16 @@ public static class OctahedralNormal
         return ((ushort)MathF.Round((ox * 0.5f + 0.5f) * max), (ushort)MathF.Round((oy * 0.5f + 0.5f) * max));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void Decode(int qx, int qy, float scale, out float x, out float y, out float z)
     {
         var ox = qx * scale - 1f;
         var oy = qy * scale - 1f;
         var oz = 1f - MathF.Abs(ox) - MathF.Abs(oy);
+        // Folds the lower half back (towards 0 by t), without branches on the signs.
         var t = MathF.Max(-oz, 0f);
-        ox += ox >= 0 ? -t : t;
-        oy += oy >= 0 ? -t : t;
+        ox -= MathF.CopySign(t, ox);
+        oy -= MathF.CopySign(t, oy);
         var inv = 1f / MathF.Sqrt(ox * ox + oy * oy + oz * oz);
         x = ox * inv;
         y = oy * inv;

@@ -56,5 +56,28 @@ public class FrameRoundTripTests
         Assert.Equal(0, decoded.TriangleCount);
     }
 
+    [Fact]
+    public void Far_references_are_escaped_and_an_escape_past_the_first_vertex_is_refused()
+    {
+        // 100 separate triangles, then one that reaches back 300, 150 and 1 vertices.
+        var indices = Enumerable.Range(0, 300).Append(0).Append(150).Append(299).ToArray();
+        var positions = Enumerable.Range(0, 900).Select(i => (float)(i % 7)).ToArray();
+        var normals = Enumerable.Range(0, 900).Select(i => i % 3 == 2 ? 1f : 0f).ToArray();
+        var mesh = new MeshData(positions, new float[600], normals, indices);
+        var header = new SequenceHeader(1, 30, 300, 101, TextureEncoding.Dxt1, 4);
+        var record = FrameEncoder.Encode(new FrameContent(mesh, new byte[8]), 8, new EncoderOptions { MeshCodec = StreamCodec.Stored });
+        using var decoder = new FrameDecoder(header);
+        var decoded = new MeshData(300, 101);
+
+        decoder.Decode(record, decoded, new byte[8]);
+        Assert.Equal(indices, decoded.Indices);
+
+        // The one escape's excess sits in the last 4 bytes of the mesh stream (its 4 byte planes); its top byte sends it far back.
+        var head = FrameRecord.Read(record, header);
+        Assert.Equal(MeshStream.FixedSize(300, 101) + 4, head.MeshRawSize);
+        record[FrameRecord.HeaderSize + head.MeshStoredSize - 1] = 0x7F;
+        Assert.Contains("outside the frame's vertices", Assert.Throws<SequenceFormatException>(() => decoder.Decode(record, decoded, new byte[8])).Message);
+    }
+
     private static Vector3 Read3(float[] values, int i) => new(values[i * 3], values[i * 3 + 1], values[i * 3 + 2]);
 }

@@ -48,9 +48,9 @@ public class FuzzTests
         var frame = new Kinora.Encoder.Generation.FigureGenerator(Fixtures.Small).Frame(0);
         var header = new SequenceHeader(1, 30, frame.Mesh.VertexCount, frame.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
         var record = FrameEncoder.Encode(frame, header.TextureByteSize, new EncoderOptions { MeshCodec = StreamCodec.Stored, TextureCodec = StreamCodec.Stored });
-        // The top byte plane of the index codes: any non-zero byte there points far before the first vertex.
-        var planes = FrameRecord.HeaderSize + frame.Mesh.VertexCount * QuantizedMesh.Channels * 2;
-        record[planes + 3 * (frame.Mesh.TriangleCount * 3) + 5] = 0x40;
+        // The sixth index code: a distance of 200 below the next new vertex, which is at most 5 there.
+        var codes = FrameRecord.HeaderSize + frame.Mesh.VertexCount * QuantizedMesh.Channels * 2;
+        record[codes + 5] = 200;
         using var decoder = new FrameDecoder(header);
         var ex = Assert.Throws<SequenceFormatException>(() =>
             decoder.Decode(record, new MeshData(header.MaxVertices, header.MaxTriangles), new byte[header.TextureByteSize]));
