@@ -3,26 +3,28 @@ using Kinora.Encoder.Generation;
 
 namespace Kinora.Codec4DS.Bench;
 
-/// <summary>One generated frame: the source mesh, what our encoder made of it, and the quantised form the peers get.</summary>
-public sealed record BenchFrame(MeshData Mesh, QuantizedMesh Quantized, byte[] Record, FrameRecord Head);
+/// <summary>One generated frame: its content and the quantised form of its mesh that the peers get.</summary>
+public sealed record BenchFrame(FrameContent Content, QuantizedMesh Quantized)
+{
+    public MeshData Mesh => Content.Mesh;
+}
 
 public static class BenchFrames
 {
     public const int Vertices = 60_000;
     public const int TextureEdge = 1024;
 
-    /// <summary>Generates and encodes <paramref name="count"/> frames; the header is the one a sequence of them would carry.</summary>
-    public static (List<BenchFrame> Frames, SequenceHeader Header) Generate(int count, EncoderOptions options)
+    /// <summary>Generates <paramref name="count"/> frames; the header is the one a sequence of them would carry.</summary>
+    public static (List<BenchFrame> Frames, SequenceHeader Header) Generate(int count)
     {
         var generator = new FigureGenerator(new GeneratorOptions(Vertices, TextureEdge, count, 30f));
-        var contents = Enumerable.Range(0, count).Select(generator.Frame).ToList();
-        var header = new SequenceHeader(count, 30f, contents.Max(c => c.Mesh.VertexCount), contents.Max(c => c.Mesh.TriangleCount),
-            TextureEncoding.Dxt1, TextureEdge);
-        var frames = contents.Select(content =>
+        var frames = Enumerable.Range(0, count).Select(f =>
         {
-            var record = FrameEncoder.Encode(content, header.TextureByteSize, options);
-            return new BenchFrame(content.Mesh, QuantizedMesh.From(content.Mesh), record, FrameRecord.Read(record, header));
+            var content = generator.Frame(f);
+            return new BenchFrame(content, QuantizedMesh.From(content.Mesh));
         }).ToList();
+        var header = new SequenceHeader(count, 30f, frames.Max(f => f.Mesh.VertexCount), frames.Max(f => f.Mesh.TriangleCount),
+            TextureEncoding.Dxt1, TextureEdge);
         return (frames, header);
     }
 

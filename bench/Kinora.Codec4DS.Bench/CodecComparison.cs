@@ -14,13 +14,14 @@ public static class CodecComparison
         try
         {
             Console.WriteLine($"generating {frameCount} frames of about {BenchFrames.Vertices} vertices, {BenchFrames.TextureEdge}x{BenchFrames.TextureEdge} texture...");
-            var (frames, header) = BenchFrames.Generate(frameCount, new EncoderOptions());
+            var (frames, header) = BenchFrames.Generate(frameCount);
             BenchFrames.Export(frames, work);
-            Console.WriteLine($"vertices per frame {frames.Average(f => f.Head.VertexCount):F0}, triangles {frames.Average(f => f.Head.TriangleCount):F0}; running the peers under node...");
+            Console.WriteLine($"vertices per frame {frames.Average(f => f.Mesh.VertexCount):F0}, triangles {frames.Average(f => f.Mesh.TriangleCount):F0}; running the peers under node...");
             var peers = PeerRunner.Run(work, runs);
 
             var rows = new List<Row>();
-            rows.AddRange(Ours(frames, header, runs));
+            rows.AddRange(Ours("zstd 19, the default", frames, header, new EncoderOptions(), runs));
+            rows.AddRange(Ours("LZ4", frames, header, new EncoderOptions { MeshCodec = StreamCodec.Lz4 }, runs).Take(1));
             rows.Add(new Row("meshoptimizer vertex+index codecs", peers.Meshopt.Average(m => m.VertexBytes + m.IndexBytes), peers.Meshopt.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
             rows.Add(new Row("meshoptimizer after its reorderMesh", peers.MeshoptReordered.Average(m => m.VertexBytes + m.IndexBytes), peers.MeshoptReordered.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
             rows.Add(ZstdAfter("meshoptimizer + zstd 19", work, "meshopt", peers.Meshopt, runs));
@@ -41,19 +42,21 @@ public static class CodecComparison
         }
     }
 
-    private static IEnumerable<Row> Ours(List<BenchFrame> frames, SequenceHeader header, int runs)
+    private static IEnumerable<Row> Ours(string variant, List<BenchFrame> frames, SequenceHeader header, EncoderOptions options, int runs)
     {
+        var records = frames.Select(f => FrameEncoder.Encode(f.Content, header.TextureByteSize, options)).ToList();
         using var zstd = new Decompressor();
         var mesh = new MeshData(header.MaxVertices, header.MaxTriangles);
         var raw = new byte[MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles)];
         var texture = new byte[header.TextureByteSize];
         double meshMs = 0, unpackMs = 0, textureMs = 0, recordMs = 0;
         using var decoder = new FrameDecoder(header);
-        foreach (var frame in frames)
+        var heads = records.Select(r => FrameRecord.Read(r, header)).ToList();
+        for (var f = 0; f < records.Count; f++)
         {
-            var head = frame.Head;
-            var stored = frame.Record.AsMemory(FrameRecord.HeaderSize, head.MeshStoredSize);
-            var storedTexture = frame.Record.AsMemory(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize);
+            var (record, head) = (records[f], heads[f]);
+            var stored = record.AsMemory(FrameRecord.HeaderSize, head.MeshStoredSize);
+            var storedTexture = record.AsMemory(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize);
             meshMs += Timing.MedianMs(() =>
             {
                 StreamCompression.Decompress(head.MeshCodec, stored.Span, raw.AsSpan(0, head.MeshRawSize), zstd);
@@ -61,13 +64,13 @@ public static class CodecComparison
             }, runs);
             unpackMs += Timing.MedianMs(() => MeshStream.Decode(raw.AsSpan(0, head.MeshRawSize), head, mesh), runs);
             textureMs += Timing.MedianMs(() => StreamCompression.Decompress(head.TextureCodec, storedTexture.Span, texture, zstd), runs);
-            recordMs += Timing.MedianMs(() => decoder.Decode(frame.Record, mesh, texture), runs);
+            recordMs += Timing.MedianMs(() => decoder.Decode(record, mesh, texture), runs);
         }
-        var n = frames.Count;
-        yield return new Row("4DS mesh stream", frames.Average(f => f.Head.MeshStoredSize), meshMs / n, "float positions, UVs, normals, i32 indices");
-        yield return new Row("  of which the unpacking after the compressor", frames.Average(f => f.Head.MeshRawSize), unpackMs / n, "(raw stream size)");
-        yield return new Row("4DS texture stream (DXT1)", frames.Average(f => f.Head.TextureStoredSize), textureMs / n, $"{header.TextureByteSize:N0} bytes of DXT1 blocks");
-        yield return new Row("4DS whole frame record", frames.Average(f => f.Record.Length), recordMs / n, "mesh and texture");
+        var n = records.Count;
+        yield return new Row($"4DS mesh stream, {variant}", heads.Average(h => h.MeshStoredSize), meshMs / n, "float positions, UVs, normals, i32 indices");
+        yield return new Row("  of which the unpacking after the compressor", heads.Average(h => h.MeshRawSize), unpackMs / n, "(raw stream size)");
+        yield return new Row("4DS texture stream (DXT1, zstd 19)", heads.Average(h => h.TextureStoredSize), textureMs / n, $"{header.TextureByteSize:N0} bytes of DXT1 blocks");
+        yield return new Row("4DS whole frame record", records.Average(r => r.Length), recordMs / n, "mesh and texture");
     }
 
     /// <summary>The meshoptimizer output compressed whole by zstd: its size, and zstd's decode time added to meshoptimizer's.</summary>

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Kinora.Codec4DS.Format;
+using Kinora.Volumetric;
+
+namespace Kinora.Codec4DS.Bench;
+
+/// <summary>
+/// A 30 fps sequence played through the native library, polled as the player polls (every 0.3 frame periods):
+/// the process's CPU time over the wall time, which holds the library's reading and decoding threads and the copies.
+/// </summary>
+public static class PlaybackCost
+{
+    private const float FrameRate = 30f;
+
+    public static void Run(int seconds)
+    {
+        Console.WriteLine($"generating two sequences of 60 frames at {FrameRate} fps, about {BenchFrames.Vertices} vertices, {BenchFrames.TextureEdge}x{BenchFrames.TextureEdge} texture...");
+        Console.WriteLine();
+        Console.WriteLine($"{seconds} s of looped playback each, after 2 s of warm-up; CPU of the whole process (all threads) over wall time");
+        Console.WriteLine();
+        Console.WriteLine("| Mesh stream | Frames shown per second | CPU, % of one core |");
+        Console.WriteLine("| --- | ---: | ---: |");
+        foreach (var (name, codec) in new[] { ("zstd 19 (default)", StreamCodec.Zstd), ("LZ4", StreamCodec.Lz4) })
+        {
+            using var sequence = new BenchSequence(60, FrameRate, new EncoderOptions { MeshCodec = codec });
+            var (fps, cpu) = Measure(sequence.Path, seconds);
+            Console.WriteLine($"| {name} | {fps:F1} | {cpu:F1} |");
+        }
+    }
+
+    private static (double Fps, double CpuPercent) Measure(string path, int seconds)
+    {
+        using var player = new NativePlayer(path, OUT_RANGE_MODE.Loop);
+        var interval = TimeSpan.FromSeconds(0.3 / player.FrameRate);
+        Bridge4DS.Play(player.Handle, true);
+        PollFor(player, TimeSpan.FromSeconds(2), interval);
+
+        using var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        var shown = PollFor(player, TimeSpan.FromSeconds(seconds), interval);
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+        return (shown / wall.Elapsed.TotalSeconds, cpu);
+    }
+
+    private static int PollFor(NativePlayer player, TimeSpan duration, TimeSpan interval)
+    {
+        var shown = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < duration)
+        {
+            if (player.Poll()) shown++;
+            Thread.Sleep(interval);
+        }
+        return shown;
+    }
+}
