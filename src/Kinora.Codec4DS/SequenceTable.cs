@@ -63,5 +63,7 @@ public static class SequenceTable
             if (!Open.Remove(handle, out sequence)) return;
         }
         sequence.Dispose();
+        // A sequence's buffers are tens of megabytes: hand them back to the system now, not at the collector's leisure.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }
