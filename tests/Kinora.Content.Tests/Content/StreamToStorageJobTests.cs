@@ -209,18 +209,40 @@ public sealed class StreamToStorageJobTests : TransferTest
     {
         Served.Serve("w.bin", 100);
         var good = Served.Serve("good.bin", 5000);
-        File.WriteAllBytes(Rig.PersistentFile("blocker"), [0]);
+        using var unwritable = new UnwritableFolder(Rig.PersistentFile("locked"));
+        var refused = Path.Combine(unwritable.Path, "w.bin");
         var job = Job(false,
-            Entry(Rig.PersistentFile("blocker/w.bin"), Served.Url("w.bin"), 100),
+            Entry(refused, Served.Url("w.bin"), 100),
             Entry(Rig.PersistentFile("good.bin"), Served.Url("good.bin"), 5000));
 
         var batch = Rig.RunBatch([job]);
 
         Assert.Equal((false, false), batch.Outcome);
         Assert.False(Assert.Single(_results).Result);
-        Assert.Contains(Rig.Host.LogLines, l => l.Level == LogLevel.Error);
+        Assert.Contains(Rig.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains(unwritable.Path));
+        Assert.False(File.Exists(refused), unwritable.Kind);
         Assert.Equal(["GET /good.bin"], Served.Server.Requests);
         Assert.Equal(good, File.ReadAllBytes(Rig.PersistentFile("good.bin")));
+        Assert.False(Rig.Settings.HasKey(Served.Url("w.bin").AbsoluteUri));
+    }
+
+    [MountFact]
+    public void A_full_disk_fails_the_download_with_a_logged_error_and_leaves_no_partial_file_or_stamp()
+    {
+        Served.Serve("big.bin", 300_000);
+        var url = Served.Url("big.bin");
+        using var volume = TinyVolume.Mount(Rig.PersistentFile("small-disk"), kibibytes: 64);
+        var local = Path.Combine(volume.Path, "big.bin");
+        var job = Job(false, Entry(local, url, 300_000));
+
+        var batch = Rig.RunBatch([job]);
+
+        Assert.Equal((false, false), batch.Outcome);
+        Assert.True(job.isFaulty());
+        Assert.Contains(Rig.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("No space left on device") && l.Text.EndsWith(local));
+        Assert.Empty(Directory.GetFileSystemEntries(volume.Path));
+        Assert.False(Rig.Settings.HasKey(url.AbsoluteUri));
+        Assert.False(Rig.Settings.HasKey(local));
     }
 
     [Fact]

@@ -96,6 +96,15 @@ public sealed class NetRequestTests : IAsyncLifetime
         Assert.NotEqual(NetRequest.AbortedError, request.Error);
     }
 
+    [Fact]
+    public async Task A_request_the_client_cannot_make_still_ends_with_an_error()
+    {
+        var request = await Run(NetRequest.Get("ftp://127.0.0.1/x"));
+
+        Assert.Equal(NetRequestResult.ConnectionError, request.Result);
+        Assert.Contains("ftp", request.Error);
+    }
+
     [Theory]
     [InlineData("Host", false)]
     [InlineData("content-length", false)]
