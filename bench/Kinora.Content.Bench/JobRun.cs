@@ -21,8 +21,8 @@ public sealed record JobRun(double Seconds, double LongestFrameSeconds, MemoryFi
 
         var sampler = new MemorySampler();
         var clock = Stopwatch.StartNew();
-        var longestFrame = TimeSpan.Zero;
         manager.StartTask(manager.yieldBatch(jobList, completed: (d, c) => outcome = (d, c)));
+        var longestFrame = clock.Elapsed; // the batch starts inside a frame of its caller
         while (outcome is null)
         {
             var frameStart = clock.Elapsed;
