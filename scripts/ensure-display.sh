@@ -15,11 +15,17 @@ _kinora_ensure_display() {
   done
   if [ -n "$missing" ]; then
     echo "ensure-display: installing$missing" >&2
-    if [ "$(id -u)" = 0 ]; then
-      apt-get update -qq >&2 && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends $missing >&2
-    else
-      sudo apt-get update -qq >&2 && sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends $missing >&2
-    fi || { echo "ensure-display: apt-get failed" >&2; return 1; }
+    local sudo=""
+    [ "$(id -u)" = 0 ] || sudo="sudo"
+    # Another install may hold apt's lock for a while: wait for it rather than fail.
+    local attempt
+    for attempt in $(seq 1 60); do
+      $sudo apt-get -o DPkg::Lock::Timeout=10 update -qq >&2 \
+        && $sudo env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=120 install -y -qq --no-install-recommends $missing >&2 \
+        && break
+      [ "$attempt" = 60 ] && { echo "ensure-display: apt-get failed" >&2; return 1; }
+      sleep 5
+    done
   fi
 
   if [ -n "${DISPLAY:-}" ]; then
