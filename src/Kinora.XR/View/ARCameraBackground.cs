@@ -31,6 +31,7 @@ public sealed class ARCameraBackground : Component
             content.CullingMask &= ~(1 << RoomLayer);
         }
         _feed = new SceneObject("Camera Feed");
+        if (SceneObject.Scene is { } scene && _feed.Scene != scene) SceneManager.MoveObjectToScene(_feed, scene);
         _feedCamera = _feed.AddComponent<Camera>();
         _feedCamera.Depth = -100;
         _feedCamera.BackgroundColor = VoidColor;
