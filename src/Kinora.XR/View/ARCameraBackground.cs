@@ -32,7 +32,10 @@ public sealed class ARCameraBackground : Component
         }
         _feed = new SceneObject("Camera Feed");
         if (SceneObject.Scene is { } scene && _feed.Scene != scene) SceneManager.MoveObjectToScene(_feed, scene);
-        _feedCamera = _feed.AddComponent<Camera>();
+        // The room stays put under the feed's root; only the feed's camera moves with the device.
+        var cameraObject = new SceneObject("Feed Camera");
+        cameraObject.Transform.SetParent(_feed.Transform, keepWorldPose: false);
+        _feedCamera = cameraObject.AddComponent<Camera>();
         _feedCamera.Depth = -100;
         _feedCamera.BackgroundColor = VoidColor;
         _feedCamera.NearClipPlane = 0.05f;

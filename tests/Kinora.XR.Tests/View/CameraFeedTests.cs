@@ -50,8 +50,11 @@ public class CameraFeedTests : IDisposable
     }
 
     [Fact]
-    public void Every_surface_and_poster_is_drawn_and_posters_show_their_pictures()
+    public void Every_surface_and_poster_is_drawn_where_it_is_in_the_room_and_posters_show_their_pictures()
     {
+        Sim.StepUntilTracking();
+        Sim.Device.Body.Teleport(new Vector3(0.5f, 0.2f, 1), 120, 10);
+        Sim.Host.Step();
         var room = Sim.Device.Room;
         var renderers = RoomRenderers();
         Assert.Equal(room.Surfaces.Count + room.Posters.Count, renderers.Count);
@@ -64,8 +67,12 @@ public class CameraFeedTests : IDisposable
             // The mesh spans the print: its bounds are the poster's width and height.
             Assert.Equal(new Vector3(poster.PhysicalWidth, 0, poster.PhysicalHeight), drawn.Mesh!.Bounds.Size);
         }
-        var floor = Assert.Single(renderers, r => r.SceneObject.Name == "Floor");
-        Assert.True(Vector3.Dot(floor.Transform.Up, Vector3.UnitY) > 0.99f);
+        foreach (var surface in room.Surfaces)
+        {
+            var drawn = Assert.Single(renderers, r => r.SceneObject.Name == surface.Name);
+            Assert.Equal(surface.Center, drawn.Transform.Position);
+            Assert.True(Vector3.Dot(drawn.Transform.Up, surface.Normal) > 0.999f, $"{surface.Name} faces {drawn.Transform.Up}");
+        }
     }
 
     [Fact]
