@@ -27,6 +27,8 @@ public static class ArScene
         new SceneObject("SessionLogger").AddComponent<SessionLogger>();
         var config = DataAsset.Create<PlaceablesGlobalConfig>("PlaceablesGlobalConfig");
         var rig = ARRig.Build();
+        // The tour stands its people on floors and tables; a wall is no place to tap one onto.
+        rig.Planes.requestedDetectionMode = PlaneDetectionMode.Horizontal;
         SimulatedDevice.Current.KeyboardControl = !Platform.IsEditor;
 
         var mock = new SceneObject("InfiniteMock").AddComponent<AndroidInifiteMock>();
