@@ -7,6 +7,7 @@ namespace Kinora.Desktop.Bench;
 /// <summary>
 /// One window frame in which a 65,535-vertex mesh (16-bit indices, marked dynamic) and a 1024x1024 DXT1
 /// texture are both refilled from their CPU arrays and sent to the GPU again, as a volumetric frame upload does.
+/// Without <see cref="Resend"/> the same frame only draws them, which tells the sending apart from the drawing.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
@@ -23,6 +24,9 @@ public class DynamicUploadBenchmark
     private byte[] _dxt1 = null!;
     private int _frame;
 
+    [Params(true, false)]
+    public bool Resend;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -38,11 +42,18 @@ public class DynamicUploadBenchmark
         var material = new Material(Shader.Lit);
         material.SetTexture("_BaseMap", _texture);
         obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        Refill();
         for (int i = 0; i < 3; i++) Frame();
     }
 
     [Benchmark]
     public void Frame()
+    {
+        if (Resend) Refill();
+        _bench.Frame();
+    }
+
+    private void Refill()
     {
         // A new frame's data: shift the surface and touch the texture, then hand both over whole.
         _vertices[0].Z = (_frame++ & 1) * 0.01f;
@@ -54,7 +65,6 @@ public class DynamicUploadBenchmark
         _mesh.UploadMeshData();
         _texture.LoadRawTextureData(_dxt1);
         _texture.Apply();
-        _bench.Frame();
     }
 
     [GlobalCleanup]

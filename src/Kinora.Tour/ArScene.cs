@@ -15,16 +15,25 @@ public static class ArScene
 {
     public const string Name = "AR";
 
-    public static void Register(SceneSet scenes) => scenes.Register(Name, _ => Build());
+    // On the device the mock plane only catches rays; in the editor it shows where the pretended floor is.
+    private static readonly Color MockPlaneOnDevice = Color.Clear;
+    private static readonly Color MockPlaneInEditor = new(0.3f, 0.85f, 0.5f, 0.35f);
+    private static readonly Color EditorFloor = new(0.35f, 0.37f, 0.42f, 0.6f);
 
-    private static void Build()
+    public static void Register(SceneSet scenes) => scenes.Register(Name, Build);
+
+    public static void Build(Scene scene)
     {
         new SceneObject("SessionLogger").AddComponent<SessionLogger>();
         var config = DataAsset.Create<PlaceablesGlobalConfig>("PlaceablesGlobalConfig");
         var rig = ARRig.Build();
+        // The tour stands its people on floors and tables; a wall is no place to tap one onto.
+        rig.Planes.requestedDetectionMode = PlaneDetectionMode.Horizontal;
         SimulatedDevice.Current.KeyboardControl = !Platform.IsEditor;
 
         var mock = new SceneObject("InfiniteMock").AddComponent<AndroidInifiteMock>();
+        mock.m_TransMat = Translucent("MockPlaneTransparent", MockPlaneOnDevice);
+        mock.m_Debugmat = Translucent("MockPlaneDebug", MockPlaneInEditor);
         var controller = new SceneObject("ARController");
         var lifecycle = controller.AddComponent<ARLifecycleManager>();
         lifecycle.m_Config = config;
@@ -33,12 +42,14 @@ public static class ArScene
         lifecycle.m_OcclusionService = rig.Occlusion;
         lifecycle.m_AndroidInfiniteMock = mock;
 
-        new SceneObject("Lifecycle Status").AddComponent<LifecycleStatus>().m_LifecycleManager = lifecycle;
-
         if (Platform.IsEditor)
         {
-            new SceneObject("EditorDebugger").AddComponent<EditorDebugger>();
+            new SceneObject("EditorDebugger").AddComponent<EditorDebugger>().m_TransMat = Translucent("EditorMockPlane", EditorFloor);
             rig.Origin.cameraTransform.SceneObject.AddComponent<EditorMockingUtils>();
         }
+
+        TourHud.Build(lifecycle, mock, rig.Origin.cameraTransform);
     }
+
+    private static Material Translucent(string name, Color color) => new(Shader.Unlit) { Name = name, Color = color };
 }

@@ -1,4 +1,5 @@
 using Kinora.Engine;
+using Kinora.Tour.Sample;
 
 namespace Kinora.Tour;
 
@@ -7,12 +8,44 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.AddSink(new ConsoleLogSink());
-        if (Sample.SampleMode.Requested(args)) return Sample.SampleMode.Run(args);
-        var engine = new EngineCore();
-        Log.Info($"Kinora engine started with scene '{engine.Scenes.ActiveScene.Name}'.");
-        for (var i = 0; i < 3; i++) engine.Step(1f / 60f);
-        Log.Info($"Stepped {engine.Time.FrameCount} frames.");
-        engine.Shutdown();
-        return 0;
+        TourOptions options;
+        try
+        {
+            options = TourOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(TourOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(TourOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            AppConfiguration.Current = AppConfiguration.Build([.. options.ConfigurationArgs]);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException)
+        {
+            Console.Error.WriteLine($"The configuration could not be read: {e.Message}");
+            return 2;
+        }
+
+        Platform.IsEditor = options.Mode == TourMode.Editor;
+        var engine = new EngineCore(initialSceneName: "Start");
+        var (scene, title) = options.Mode switch
+        {
+            TourMode.Sample => (SampleScene.Name, "Kinora sample"),
+            TourMode.Editor => (ArScene.Name, "Kinora (desktop editor)"),
+            _ => (ArScene.Name, "Kinora"),
+        };
+        SampleScene.Register(engine.Scenes);
+        ArScene.Register(engine.Scenes);
+        engine.Scenes.LoadSceneAsync(scene, LoadSceneMode.Single);
+        Log.Info($"Kinora tour: {options.Mode} mode");
+        return TourWindow.Run(engine, options, title);
     }
 }

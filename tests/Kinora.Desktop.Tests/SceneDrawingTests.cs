@@ -133,15 +133,19 @@ public sealed class SceneDrawingTests : WindowTest
         var camera = second.AddComponent<Camera>();
         camera.BackgroundColor = Color.Red;
         camera.TargetTexture = target;
-        Quad(new Material(Shader.Unlit) { Color = Color.Green }, new Vector3(100, 0, 0), 0.5f);
+        // Above and right of the second camera's centre, so a flipped or mirrored image shows.
+        Quad(new Material(Shader.Unlit) { Color = Color.Green }, new Vector3(100.4f, 0.4f, 0), 0.5f);
         var canvas = UiFactory.CreateCanvas();
         var view = UiFactory.CreateRawImage(canvas.Transform, "View", target);
         view.RectTransform.SetAnchors(Vector2.Zero, new Vector2(0.5f, 0.5f));
 
         var shot = CaptureFrame();
 
-        Assert.Equal(Green, At(shot, Width / 4f, Height / 4f));
-        Assert.Equal(Red, At(shot, 4, 4));
+        // The view fills the bottom-left quarter; the quad sits in the view's top-right part.
+        Assert.Equal(Green, At(shot, Width * 0.35f, Height * 0.35f));
+        Assert.Equal(Red, At(shot, Width * 0.15f, Height * 0.15f));
+        Assert.Equal(Red, At(shot, Width * 0.15f, Height * 0.35f));
+        Assert.Equal(Red, At(shot, Width * 0.35f, Height * 0.15f));
         Assert.Equal(Blue, At(shot, Width * 0.75f, Height * 0.75f));
     }
 

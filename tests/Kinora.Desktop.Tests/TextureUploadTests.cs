@@ -68,25 +68,35 @@ public sealed class TextureUploadTests : WindowTest
         Assert.Single(Host.LogTexts, t => t.Contains("PVRTC_RGB4"));
     }
 
-    [Fact]
-    public void Etc1_and_astc_blocks_are_decoded_by_the_driver()
+    // ETC1 individual mode, both base colours (15, 0, 0) -> (255, 0, 0), table 0, all indices 0: modifier +2.
+    private static readonly byte[] EtcRed = [0xFF, 0x00, 0x00, 0x00, 0, 0, 0, 0];
+    // EAC alpha: base 255, multiplier 0, so every texel is opaque whatever its index.
+    private static readonly byte[] EacOpaque = [0xFF, 0x00, 0, 0, 0, 0, 0, 0];
+    // ASTC void-extent block: one constant 16-bit colour for any block size, here (0, 0xFFFF, 0, 0xFFFF).
+    private static readonly byte[] AstcGreen = [0xFC, 0xFD, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0, 0, 0xFF, 0xFF, 0, 0, 0xFF, 0xFF];
+
+    public static TheoryData<TextureFormat, int, byte[], Color32> DriverDecodedBlocks => new()
+    {
+        { TextureFormat.ETC_RGB4, 4, EtcRed, new Color32(255, 2, 2) },
+        { TextureFormat.ETC2_RGB, 4, EtcRed, new Color32(255, 2, 2) },
+        { TextureFormat.ETC2_RGBA8, 4, [.. EacOpaque, .. EtcRed], new Color32(255, 2, 2) },
+        { TextureFormat.ASTC_4x4, 4, AstcGreen, Green },
+        { TextureFormat.ASTC_8x8, 8, AstcGreen, Green },
+    };
+
+    [Theory]
+    [MemberData(nameof(DriverDecodedBlocks))]
+    public void Compressed_blocks_the_driver_has_are_sent_as_they_are_and_decoded_by_it(TextureFormat format, int edge, byte[] block, Color32 expected)
     {
         MainCamera(Color.Black);
-        // ETC1 individual mode, both base colours (15, 0, 0) -> (255, 0, 0), table 0, all indices 0: modifier +2.
-        var etc = new Texture2D(4, 4, TextureFormat.ETC_RGB4) { FilterMode = FilterMode.Point };
-        etc.LoadRawTextureData(new byte[] { 0xFF, 0x00, 0x00, 0x00, 0, 0, 0, 0 });
-        etc.Apply();
-        // ASTC void-extent block: one constant colour, here 16-bit (0, 0xFFFF, 0, 0xFFFF), green.
-        var astc = new Texture2D(8, 8, TextureFormat.ASTC_8x8) { FilterMode = FilterMode.Point };
-        astc.LoadRawTextureData(new byte[] { 0xFC, 0xFD, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0, 0, 0xFF, 0xFF, 0, 0, 0xFF, 0xFF });
-        astc.Apply();
-        FullScreenImage(etc).RectTransform.SetAnchors(Vector2.Zero, new Vector2(0.5f, 1f));
-        FullScreenImage(astc).RectTransform.SetAnchors(new Vector2(0.5f, 0f), Vector2.One);
+        var texture = new Texture2D(edge, edge, format) { FilterMode = FilterMode.Point };
+        texture.LoadRawTextureData(block);
+        texture.Apply();
+        FullScreenImage(texture);
 
         var shot = CaptureFrame();
 
-        Assert.Equal(new Color32(255, 2, 2), At(shot, Width * 0.25f, Height / 2f));
-        Assert.Equal(Green, At(shot, Width * 0.75f, Height / 2f));
+        Assert.Equal(expected, At(shot, Width / 2f, Height / 2f));
         Assert.DoesNotContain(Host.LogTexts, t => t.Contains("not supported"));
     }
 

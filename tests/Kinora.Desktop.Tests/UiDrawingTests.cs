@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kinora.Engine;
 using Kinora.Engine.UI;
@@ -110,51 +109,79 @@ public sealed class UiDrawingTests : WindowTest
         Window.Frame(1f / 60f);
 
         // Window coordinates: the button's centre is 60 px above the middle, the slider's 60 px below.
-        ClickAt(Width / 2, Height / 2 - 60);
-        ClickAt(20 + 150, Height / 2 + 60);
+        var pointer = new RealPointer(Window);
+        pointer.ClickAt(Width / 2, Height / 2 - 60);
+        pointer.ClickAt(20 + 150, Height / 2 + 60);
 
         Assert.Equal(1, clicks);
         Assert.Equal(0.75f, slider.Value, 0.02f);
         Assert.Single(values);
     }
 
-    private void ClickAt(int x, int y)
+    [Fact]
+    public void Scroll_view_shows_only_what_is_inside_its_viewport_and_the_mouse_wheel_scrolls_it()
     {
-        var window = Rl.Raylib.GetWindowPosition();
-        Xdotool($"mousemove {(int)window.X + x} {(int)window.Y + y}");
-        PumpFrames(3);
-        Xdotool("mousedown 1");
-        PumpFrames(3);
-        Xdotool("mouseup 1");
-        PumpFrames(3);
-    }
-
-    private void PumpFrames(int count)
-    {
-        for (int i = 0; i < count; i++)
+        MainCamera(Color.Black);
+        var canvas = UiFactory.CreateCanvas();
+        UiFactory.CreateEventSystem();
+        // 200x100 in the middle of the window: x 20..220, y 110..210 from the bottom.
+        var scroll = UiFactory.CreateScrollView(canvas.Transform, "List", new Vector2(200, 100), contentHeight: 300);
+        scroll.GetComponent<Image>()!.Color = Color.Black;
+        Color[] bands = [Color.Red, Color.Green, Color.Blue];
+        for (int i = 0; i < bands.Length; i++)
         {
-            Window.Frame(1f / 60f);
-            Thread.Sleep(15);
+            var band = UiFactory.CreateImage(scroll.Content!.Transform, "Band" + i, bands[i]);
+            band.RectTransform.AnchorMin = new Vector2(0, 1);
+            band.RectTransform.AnchorMax = Vector2.One;
+            band.RectTransform.Pivot = new Vector2(0.5f, 1);
+            band.RectTransform.SizeDelta = new Vector2(0, 100);
+            band.RectTransform.AnchoredPosition = new Vector2(0, -100 * i);
         }
+
+        var top = CaptureFrame();
+        Assert.Equal(Red, At(top, Width / 2f, 160));
+        Assert.Equal(Black, At(top, Width / 2f, 60));
+
+        scroll.VerticalNormalizedPosition = 0f;
+        var bottom = CaptureFrame();
+        Assert.Equal(Blue, At(bottom, Width / 2f, 160));
+        Assert.Equal(Black, At(bottom, Width / 2f, 260));
+
+        // One notch up moves the content down by the scroll sensitivity, bringing the green band's foot in.
+        var pointer = new RealPointer(Window);
+        pointer.MoveTo(Width / 2, Height / 2);
+        pointer.Wheel(up: true);
+        var scrolled = CaptureFrame();
+        Assert.Equal(20f / 200f, scroll.VerticalNormalizedPosition, 1e-3f);
+        Assert.Equal(Green, At(scrolled, Width / 2f, 205));
+        Assert.Equal(Blue, At(scrolled, Width / 2f, 180));
     }
 
-    private static void Xdotool(string arguments)
+    [Fact]
+    public void Overlay_boxes_and_bold_labels_land_at_their_pixel_rectangles_from_the_top_left()
     {
-        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false })!;
-        Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
-        Assert.Equal(0, process.ExitCode);
+        MainCamera(Color.Black);
+        new SceneObject("Diagnostics").AddComponent<OverlayProbe>();
+
+        var shot = CaptureFrame();
+
+        // Overlay rectangles count from the top left; the capture from the bottom left.
+        var box = At(shot, 60, Height - 40);
+        Assert.InRange(box.R, 12, 24);
+        Assert.Equal(box.R, box.B);
+        Assert.Equal(Black, At(shot, 60, Height - 70));
+        Assert.Equal(Black, At(shot, 115, Height - 40));
+        var label = new Rect(10, Height - 114, 60, 14);
+        Assert.True(CountLit(shot, label) > 40, "the label's glyphs are drawn");
+        Assert.Equal(0, CountLit(shot, new Rect(label.XMax + 1, label.Y, 100, label.Height)));
     }
 
-    private static int CountLit(Texture2D shot, Rect area)
+    private sealed class OverlayProbe : Component, IOverlayDrawer
     {
-        int lit = 0;
-        for (int y = (int)area.Y; y < (int)area.YMax; y++)
-        for (int x = (int)area.X; x < (int)area.XMax; x++)
+        public void OnOverlay()
         {
-            if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
-            var c = shot.GetPixel(x, y);
-            if (c.R + c.G + c.B > 150) lit++;
+            Overlay.Box(new Rect(10, 20, 100, 40));
+            Overlay.Label(new Rect(10, 100, 60, 14), "WWWWWWWWWWWWWWWWWWWW", OverlayStyle.BoldWhite);
         }
-        return lit;
     }
 }

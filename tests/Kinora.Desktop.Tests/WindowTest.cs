@@ -12,11 +12,11 @@ public abstract class WindowTest : IDisposable
     protected readonly EngineHost Host = EngineHost.Create();
     protected readonly DesktopHost Window;
 
-    protected WindowTest()
+    protected WindowTest(bool sound = false)
     {
         try
         {
-            Window = DesktopHost.Open(Host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
+            Window = DesktopHost.Open(Host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = sound, DefaultFrameRate = 0 });
         }
         catch
         {
@@ -37,6 +37,20 @@ public abstract class WindowTest : IDisposable
     }
 
     protected static Color32 At(Texture2D shot, float x, float y) => shot.GetPixel((int)x, (int)y);
+
+    /// <summary>Pixels brighter than dark grey inside a screen rectangle (origin bottom left).</summary>
+    protected static int CountLit(Texture2D shot, Rect area)
+    {
+        int lit = 0;
+        for (int y = (int)area.Y; y < (int)area.YMax; y++)
+        for (int x = (int)area.X; x < (int)area.XMax; x++)
+        {
+            if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
+            var c = shot.GetPixel(x, y);
+            if (c.R + c.G + c.B > 150) lit++;
+        }
+        return lit;
+    }
 
     protected static Camera MainCamera(Color background, Vector3? position = null)
     {

@@ -7,7 +7,7 @@ namespace Kinora.Diagnostics;
 /// <summary>In the desktop editor, lays a mock floor 1.8 m below the origin once when the scene starts.</summary>
 public class EditorDebugger : Component
 {
-    public object? m_TransMat;
+    public Material? m_TransMat;
 
     protected override void Start()
     {

@@ -216,7 +216,9 @@ public class ARLifecycleManager : Component
         var current = args.added.Concat(args.updated).ToList();
         PlanesFound = current.Any(p => p.trackingState == TrackingState.Tracking);
         if (!m_Config.m_AndroidMockInfinite || current.Count == 0 || m_AndroidInfiniteMock == null) return;
-        var lowest = current.Min(p => p.center.Y);
+        // The lowest of every detected plane, not only of this notification's: a change that reports only a
+        // table must not lift the floor up to it.
+        var lowest = current.Concat(m_PlaneService?.trackables ?? []).Min(p => p.center.Y);
         m_AndroidInfiniteMock.MockPlaneAt(new Vector3(0, lowest, 0), SceneObject.Scene!);
     }
 

@@ -13,9 +13,9 @@ public class AndroidInifiteMock : Component
 {
     public static string LOGGING_TAG = "InfiniteMock";
 
-    public object? m_TransMat;
-    public object? m_Debugmat;
-    [NotSerialized] private object? m_PlaneMat;
+    public Material? m_TransMat;
+    public Material? m_Debugmat;
+    [NotSerialized] private Material? m_PlaneMat;
     [NotSerialized] public SceneObject? instance;
 
     protected override void Awake() => m_PlaneMat = Platform.IsEditor ? m_Debugmat : m_TransMat;

@@ -30,7 +30,7 @@ public class SequenceDownloader : Component
     /// <summary>Bucket of the download base; configuration (the object-store bucket setting) unless set.</summary>
     public static string BUCKET
     {
-        get => s_Bucket ??= Environment.GetEnvironmentVariable(ObjectStoreSettings.BucketVariable) ?? "";
+        get => s_Bucket ?? ObjectStoreSettings.Bucket;
         set
         {
             s_Bucket = value;
@@ -58,7 +58,7 @@ public class SequenceDownloader : Component
         }
         if (BUCKET.Length == 0 || ObjectStoreSettings.ServiceDomain.Length == 0)
         {
-            Log.Error($"Sequence downloads need the object-store bucket and service domain ({ObjectStoreSettings.BucketVariable}, {ObjectStoreSettings.ServiceDomainVariable})");
+            Log.Error($"Sequence downloads need the object-store bucket and service domain ({ObjectStoreSettings.BucketSetting}, {ObjectStoreSettings.ServiceDomainSetting})");
             yield break;
         }
         m_ListingUrl = BucketEndpoint.ForEscapedPath(identity.m_Bucket, BucketEndpoint.DefaultRegion,

@@ -9,7 +9,9 @@ namespace Kinora.Desktop.Drawing;
 /// <summary>
 /// Draws every enabled camera: those with a target texture first, then the screen cameras, each group by
 /// ascending depth. The engine's world is left-handed with +z forward; the projection keeps it so and maps
-/// it straight to GL clip space, and front faces are the clockwise ones.
+/// it straight to GL clip space, and front faces are the clockwise ones. A camera draws the objects on the
+/// layers of its culling mask: opaque materials first, then translucent ones (colour alpha below 1) blended
+/// over them without writing depth.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -90,25 +92,33 @@ internal sealed class SceneRenderer : IDisposable
         GlApi.FrontFace(GlConst.Cw);
         _shader.Use(lightDirection, lightColor, Ambient);
 
-        var renderers = registry.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var renderer = renderers[i];
-            if (renderer.Mesh is not { } mesh) continue;
-            var material = renderer.SharedMaterial;
-            var gpuMesh = GpuMesh.Sync(mesh, _context);
-            var texture = GpuTextures.Resolve(material?.MainTexture, _context);
-            var model = renderer.Transform.LocalToWorldMatrix;
-            _shader.SetObject(model, model * viewProjection, material?.Color ?? Kinora.Engine.Color.White,
-                material?.Shader.IsLit ?? true, texture.Id);
-            gpuMesh.Draw();
-        }
+        DrawRenderers(camera, registry.Renderers, viewProjection, translucent: false);
+        // Translucent surfaces blend over everything opaque and do not hide each other.
+        GlApi.DepthMask(0);
+        DrawRenderers(camera, registry.Renderers, viewProjection, translucent: true);
+        GlApi.DepthMask(1);
 
         // Hand raylib back the state its own drawing expects.
         GlApi.BindTexture(GlConst.Texture2D, 0);
         GlApi.UseProgram(0);
         GlApi.Disable(GlConst.DepthTest);
         GlApi.FrontFace(GlConst.Ccw);
+    }
+
+    private void DrawRenderers(Camera camera, ActiveList<MeshRenderer> renderers, in Matrix4x4 viewProjection, bool translucent)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            var material = renderer.SharedMaterial;
+            var color = material?.Color ?? Kinora.Engine.Color.White;
+            if (color.A < 1f != translucent || !camera.Draws(renderer.SceneObject) || renderer.Mesh is not { } mesh) continue;
+            var gpuMesh = GpuMesh.Sync(mesh, _context);
+            var texture = GpuTextures.Resolve(material?.MainTexture, _context);
+            var model = renderer.Transform.LocalToWorldMatrix;
+            _shader.SetObject(model, model * viewProjection, color, material?.Shader.IsLit ?? true, texture.Id);
+            gpuMesh.Draw();
+        }
     }
 
     private void DrawBackground(Camera camera, Texture background)

@@ -2,7 +2,7 @@ namespace Kinora.Desktop.Gl;
 
 internal static class GlConst
 {
-    public const uint Vendor = 0x1F00, Renderer = 0x1F01, Version = 0x1F02, Extensions = 0x1F03;
+    public const uint Renderer = 0x1F01, Version = 0x1F02, Extensions = 0x1F03;
     public const uint NumExtensions = 0x821D;
     public const uint NumCompressedTextureFormats = 0x86A2, CompressedTextureFormats = 0x86A3;
 
@@ -15,7 +15,7 @@ internal static class GlConst
     public const int Nearest = 0x2600, Linear = 0x2601, Repeat = 0x2901, ClampToEdge = 0x812F, MirroredRepeat = 0x8370;
 
     public const uint CompressedRgbS3tcDxt1 = 0x83F0;
-    public const uint Etc1Rgb8Oes = 0x8D64, CompressedRgb8Etc2 = 0x9274, CompressedRgba8Etc2Eac = 0x9278;
+    public const uint CompressedRgb8Etc2 = 0x9274, CompressedRgba8Etc2Eac = 0x9278;
     public const uint CompressedRgbPvrtc4 = 0x8C00, CompressedRgbPvrtc2 = 0x8C01, CompressedRgbaPvrtc4 = 0x8C02, CompressedRgbaPvrtc2 = 0x8C03;
     public const uint CompressedRgbaAstc4x4 = 0x93B0, CompressedRgbaAstc8x8 = 0x93B7;
 

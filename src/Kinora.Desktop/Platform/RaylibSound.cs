@@ -58,6 +58,19 @@ internal sealed class RaylibSound : IDisposable
         _gone.Clear();
     }
 
+    /// <summary>Whether the device is playing this source's samples now.</summary>
+    internal bool IsStreaming(AudioSource source) => _voices.TryGetValue(source, out var voice) && voice.IsStreaming;
+
+    /// <summary>
+    /// How far the fed position is from the source's clock. Around the end of a looping clip the two wrap
+    /// at different moments, so the distance is taken the short way round the loop.
+    /// </summary>
+    internal static int Drift(int fed, int clock, int loopLength)
+    {
+        int distance = Math.Abs(fed - clock);
+        return loopLength > 0 ? Math.Min(distance % loopLength, loopLength - distance % loopLength) : distance;
+    }
+
     public void Dispose()
     {
         foreach (var voice in _voices.Values) voice.Dispose();
@@ -83,6 +96,8 @@ internal sealed class RaylibSound : IDisposable
 
         public AudioClip Clip { get; }
 
+        public bool IsStreaming => _running && Rl.Raylib.IsAudioStreamPlaying(_stream);
+
         public void Sync(AudioSource source)
         {
             if (!source.IsPlaying)
@@ -93,7 +108,7 @@ internal sealed class RaylibSound : IDisposable
             }
             int clock = source.TimeSamples;
             int slack = Clip.Frequency / 4 + 2 * ChunkFrames;
-            if (source.SeekCount != _seekCount || Math.Abs(_cursor - clock) > slack)
+            if (source.SeekCount != _seekCount || Drift(_cursor, clock, source.Loop ? Clip.Samples : 0) > slack)
             {
                 _cursor = clock;
                 _seekCount = source.SeekCount;

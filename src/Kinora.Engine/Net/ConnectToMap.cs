@@ -10,8 +10,8 @@ namespace Kinora.Engine.Net;
 /// </summary>
 public sealed class ConnectToMap
 {
-    /// <summary>Environment variable read at start: entries "host[:port]=127.0.0.1:port" separated by ";".</summary>
-    public const string EnvironmentVariable = "KINORA_CONNECT_TO";
+    /// <summary>App setting read when the first request is made: entries "host[:port]=127.0.0.1:port" separated by ";".</summary>
+    public const string Setting = "Net:ConnectTo";
 
     private readonly ConcurrentDictionary<string, IPEndPoint> _targets = new(StringComparer.OrdinalIgnoreCase);
 

@@ -25,10 +25,16 @@ public sealed class DownloadHandlerFile : DownloadHandler
     internal override ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken cancel) =>
         _file.WriteAsync(chunk, cancel);
 
-    internal override async ValueTask CompleteAsync(CancellationToken cancel)
+    /// <summary>
+    /// The body is made durable here, on the transfer's thread: a stamp stored after success never names a file
+    /// whose data is still only in memory, and the settings store's own durable save then has nothing of ours to
+    /// wait for on the main thread.
+    /// </summary>
+    internal override ValueTask CompleteAsync(CancellationToken cancel)
     {
-        await _file.FlushAsync(cancel).ConfigureAwait(false);
+        _file.Flush(flushToDisk: true);
         Close();
+        return ValueTask.CompletedTask;
     }
 
     internal override void Discard()

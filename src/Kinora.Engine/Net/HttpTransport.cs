@@ -13,7 +13,7 @@ public static class HttpTransport
     private static ConnectToMap CreateConnectTo()
     {
         var map = new ConnectToMap();
-        var configured = Environment.GetEnvironmentVariable(ConnectToMap.EnvironmentVariable);
+        var configured = AppConfiguration.Get(ConnectToMap.Setting);
         if (!string.IsNullOrWhiteSpace(configured)) map.AddEntries(configured);
         return map;
     }

@@ -175,7 +175,7 @@ public sealed class NetRequest : IDisposable
             DownloadHandler?.Discard();
             Finish(NetRequestResult.DataProcessingError, e.InnerException?.Message ?? e.Message);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        catch (Exception e) // any other failure (an unsupported scheme, say) must still end the request, or its poller waits forever
         {
             DownloadHandler?.Discard();
             Finish(NetRequestResult.ConnectionError, NetworkMessage(e));

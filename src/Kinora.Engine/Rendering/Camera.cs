@@ -19,6 +19,7 @@ public enum CameraClearFlags
 public sealed partial class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
+    public const int Everything = -1;
 
     [Serialized] private float _fieldOfView = 60f;
     [Serialized] private float _nearClipPlane = 0.1f;
@@ -29,6 +30,7 @@ public sealed partial class Camera : Component
     [Serialized] private Color _backgroundColor = new(0.19f, 0.3f, 0.47f);
     [Serialized] private Texture? _backgroundTexture;
     [Serialized] private RenderTexture? _targetTexture;
+    [Serialized] private int _cullingMask = Everything;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, 0.01f, 179f); }
@@ -43,6 +45,11 @@ public sealed partial class Camera : Component
 
     /// <summary>Where the camera draws; null for the screen.</summary>
     public RenderTexture? TargetTexture { get => _targetTexture; set => _targetTexture = value; }
+
+    /// <summary>Bit n set: objects on layer n are drawn by this camera.</summary>
+    public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+
+    public bool Draws(SceneObject obj) => (_cullingMask & (1 << obj.Layer)) != 0;
 
     public int PixelWidth => _targetTexture?.Width ?? Screen.Width;
     public int PixelHeight => _targetTexture?.Height ?? Screen.Height;

@@ -6,12 +6,14 @@ using Kinora.Engine.UI;
 namespace Kinora.Tour.Sample;
 
 /// <summary>
-/// A scene that shows the desktop backend at work until the tour exists: a lit, textured, spinning cube,
+/// A scene that shows the desktop backend at work on its own: a lit, textured, spinning cube,
 /// a title, a slider for the spin speed and a button that changes the cube's tint.
 /// </summary>
 public static class SampleScene
 {
     public const string Name = "Sample";
+
+    public static void Register(SceneSet scenes) => scenes.Register(Name, Build);
 
     private static readonly Color[] Tints = [Color.White, new(1f, 0.75f, 0.45f), new(0.55f, 0.85f, 1f), new(0.7f, 1f, 0.6f)];
 

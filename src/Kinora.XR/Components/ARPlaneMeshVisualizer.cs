@@ -4,12 +4,19 @@ using Kinora.Engine;
 namespace Kinora.XR;
 
 /// <summary>
-/// Draws its plane as a flat polygon in the plane's own space; the mesh follows each boundary change.
-/// Switching the component off hides the plane's drawing.
+/// Draws its plane as a translucent flat polygon in the plane's own space; the mesh follows each boundary
+/// change, and the tint says how the plane is aligned and whether it is fully tracked. Switching the
+/// component off hides the plane's drawing.
 /// </summary>
 public sealed class ARPlaneMeshVisualizer : Component
 {
+    public static readonly Color HorizontalColor = new(1f, 0.55f, 0.1f, 0.45f);
+    public static readonly Color VerticalColor = new(0.25f, 0.65f, 1f, 0.45f);
+    private const float LimitedAlpha = 0.2f;
+
     [NotSerialized] private ARPlane? _plane;
+    [NotSerialized] private Mesh? _mesh;
+    [NotSerialized] private MeshRenderer? _renderer;
 
     /// <summary>Boundary points in the plane's local space (y = 0), with the centre first, as a triangle fan.</summary>
     public Vector3[] Vertices { get; private set; } = [];
@@ -19,13 +26,29 @@ public sealed class ARPlaneMeshVisualizer : Component
     {
         _plane = GetComponent<ARPlane>();
         if (_plane == null) return;
+        _mesh = new Mesh { Name = "ARPlane" };
+        _mesh.MarkDynamic();
+        (GetComponent<MeshFilter>() ?? AddComponent<MeshFilter>()).SharedMesh = _mesh;
+        _renderer = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
+        _renderer.Material = new Material(Shader.Unlit) { Name = "ARPlane" };
         _plane.boundaryChanged += Rebuild;
         Rebuild(_plane);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_renderer != null) _renderer.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_renderer.IsAlive()) _renderer!.Enabled = false;
     }
 
     protected override void OnDestroy()
     {
         if (_plane != null) _plane.boundaryChanged -= Rebuild;
+        _mesh?.Destroy();
     }
 
     private void Rebuild(ARPlane plane)
@@ -43,5 +66,14 @@ public sealed class ARPlaneMeshVisualizer : Component
         }
         Vertices = vertices;
         Indices = indices;
+
+        _mesh!.SetTriangles([]);
+        _mesh.SetVertices(vertices);
+        _mesh.SetNormals(Enumerable.Repeat(Vector3.UnitY, vertices.Length).ToArray());
+        _mesh.SetUVs(new Vector2[vertices.Length]);
+        _mesh.SetTriangles(indices);
+        _mesh.UploadMeshData();
+        var tint = plane.alignment == PlaneAlignment.Vertical ? VerticalColor : HorizontalColor;
+        _renderer!.Material.Color = plane.trackingState == TrackingState.Tracking ? tint : tint.WithAlpha(LimitedAlpha);
     }
 }

@@ -7,4 +7,14 @@ public sealed class ARPointCloud : ARTrackable
 {
     public IReadOnlyList<Vector3> positions { get; internal set; } = [];
     public IReadOnlyList<ulong> identifiers { get; internal set; } = [];
+
+    /// <summary>Raised when the cloud's points changed.</summary>
+    public event Action<ARPointCloud>? updated;
+
+    internal void SetPoints(IReadOnlyList<Vector3> points, IReadOnlyList<ulong> ids)
+    {
+        positions = points;
+        identifiers = ids;
+        updated?.Invoke(this);
+    }
 }

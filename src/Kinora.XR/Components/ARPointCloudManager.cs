@@ -50,13 +50,13 @@ public sealed class ARPointCloudManager : Component
         {
             var made = ARTrackable.Spawn<ARPointCloud>(this, pointCloudPrefab, "ARPointCloud");
             made.trackableId = device.Ids.Next();
+            if (made.GetComponent<ARPointCloudMeshVisualizer>() == null) made.AddComponent<ARPointCloudMeshVisualizer>();
             _clouds.Add(made);
             added.Add(made);
         }
         var cloud = _clouds[0];
         cloud.trackingState = TrackingState.Tracking;
-        cloud.positions = _recent.Select(p => p.Point).ToArray();
-        cloud.identifiers = _recent.Select(p => p.Id).ToArray();
+        cloud.SetPoints(_recent.Select(p => p.Point).ToArray(), _recent.Select(p => p.Id).ToArray());
         pointCloudsChanged?.Invoke(new ARPointCloudChangedEventArgs(added, added.Count == 0 ? [cloud] : [], []));
     }
 

@@ -34,8 +34,10 @@ public sealed class ARSessionOrigin : Component
 
     private void FollowDevice()
     {
-        if (!IsActiveAndEnabled) return;
-        var pose = SimulatedDevice.Current.CameraPose;
+        // Without a running session nothing tracks the camera (the desktop editor moves it by other means).
+        var device = SimulatedDevice.Current;
+        if (!IsActiveAndEnabled || !device.IsSessionRunning) return;
+        var pose = device.CameraPose;
         cameraTransform.SetPositionAndRotation(pose.Position, pose.Rotation);
     }
 

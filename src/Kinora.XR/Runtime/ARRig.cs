@@ -4,7 +4,8 @@ namespace Kinora.XR;
 
 /// <summary>
 /// The usual AR objects of a scene: "AR Session" with the session, and "AR Session Origin" with the camera
-/// (camera images) and every facility (planes, ray casts, anchors, point cloud, occlusion, tracked images).
+/// (the main camera, tagged "MainCamera", over the camera feed; camera images) and every facility (planes,
+/// ray casts, anchors, point cloud, occlusion, tracked images).
 /// </summary>
 public sealed record ARRig(
     ARSession Session,
@@ -23,7 +24,11 @@ public sealed record ARRig(
         var session = new SceneObject("AR Session").AddComponent<ARSession>();
         var originObject = new SceneObject("AR Session Origin");
         var origin = originObject.AddComponent<ARSessionOrigin>();
-        var camera = origin.cameraTransform.SceneObject.AddComponent<ARCameraManager>();
+        var cameraObject = origin.cameraTransform.SceneObject;
+        cameraObject.Tag = Kinora.Engine.Camera.MainCameraTag;
+        cameraObject.AddComponent<Kinora.Engine.Camera>();
+        cameraObject.AddComponent<ARCameraBackground>();
+        var camera = cameraObject.AddComponent<ARCameraManager>();
         var planes = originObject.AddComponent<ARPlaneManager>();
         var raycasts = originObject.AddComponent<ARRaycastManager>();
         var anchors = originObject.AddComponent<ARAnchorManager>();

@@ -76,6 +76,7 @@ public sealed class SimulatedDevice
     public bool LoaderInitialized => _loaderInitialized && IsSupported;
     public bool IsSessionRunning => Session.IsRunning;
     public bool IsTracking => Session.IsTracking;
+    public bool IsCovered => Session.IsLossHeld;
     public double Now => Engine.Time.TimeSinceStart;
     public float Aspect => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f;
 

@@ -42,6 +42,7 @@ public sealed class SessionStateMachine
 
     public bool IsTracking => State == ARSessionState.SessionTracking;
     public bool IsRunning => _phase != Phase.Off;
+    public bool IsLossHeld => _lossHeld;
 
     /// <summary>Starts (loader up and session enabled) or stops the session.</summary>
     public void SetRunning(bool running, bool supported, double now)

@@ -51,9 +51,13 @@ public class EditorMockingTests : IDisposable
     public void Held_keys_push_the_camera_through_its_rigid_body(Key[] keys, float x, float z)
     {
         Platform.IsEditor = true;
-        var camera = new SceneObject("Camera").AddComponent<EditorMockingUtils>();
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.AddComponent<Camera>().ClearFlags = CameraClearFlags.Depth;
+        var camera = cameraObject.AddComponent<EditorMockingUtils>();
         _host.Step();
         var body = camera.GetComponent<Rigidbody>()!;
+        Assert.Equal(CameraClearFlags.SolidColor, cameraObject.GetComponent<Camera>()!.ClearFlags);
+        Assert.Equal(EditorMockingUtils.SkyColor, cameraObject.GetComponent<Camera>()!.BackgroundColor);
         Assert.False(body.useGravity);
         Assert.Equal(2, body.drag);
         Assert.Equal(15, camera.Transform.EulerAngles.X, 3);

@@ -157,6 +157,34 @@ public class ARLifecycleManagerTests
         Assert.Single(rig.Host.LogTexts, t => t.Contains("[InfiniteMock] mocking infinite plane"));
     }
 
+    [Fact]
+    public void A_notification_that_reports_only_a_higher_plane_leaves_the_mock_plane_on_the_floor()
+    {
+        var room = new VirtualRoom();
+        room.AddSurface(new RoomSurface("Floor", SurfaceKind.Floor, new Vector3(0, -1.3f, 1.5f), Quaternion.Identity, new Vector2(2, 2), new RgbColor(1, 1, 1), 1));
+        room.AddSurface(new RoomSurface("Bench", SurfaceKind.TableTop, new Vector3(0.5f, -0.4f, 1), Quaternion.Identity, new Vector2(0.4f, 0.4f), new RgbColor(1, 1, 1), 1));
+        using var rig = new LifecycleRig(room);
+        rig.Device.PlaneDetector.MinInitialHeightError = 0;
+        rig.Device.PlaneDetector.MaxInitialHeightError = 0;
+        rig.StepUntilTracking();
+        // Straight down at the floor away from the bench, then close over the bench: each view holds one surface.
+        rig.Device.Body.Teleport(new Vector3(-1.2f, 0, 2.6f), 0, 85);
+        Assert.True(rig.Host.StepUntil(() => rig.Manager.State == ARLifecycleState.PlanesFound, 600), "the floor was not found");
+        Assert.Equal(-1.3f, LifecycleRig.MockPosition(rig).Y, 4);
+        var benchOnly = 0;
+        rig.Rig.Planes.planesChanged += e =>
+        {
+            var planes = e.added.Concat(e.updated).ToList();
+            if (planes.Count > 0 && planes.All(p => p.center.Y > -1f)) benchOnly++;
+        };
+
+        rig.Device.Body.Teleport(new Vector3(0.5f, 0.2f, 1), 0, 85);
+        Assert.True(rig.Host.StepUntil(() => rig.Rig.Planes.trackables.Count == 2 && rig.Rig.Planes.trackables.All(p => p.trackingState == TrackingState.Tracking), 600), "the bench was not found");
+        Assert.True(benchOnly > 0, "the bench was never reported alone");
+
+        Assert.Equal(-1.3f, LifecycleRig.MockPosition(rig).Y, 4);
+    }
+
     private static VirtualRoom FloorOnly()
     {
         var room = new VirtualRoom();

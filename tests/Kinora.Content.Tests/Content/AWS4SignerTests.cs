@@ -1,3 +1,4 @@
+using Kinora.Content.Tests.Fixtures;
 using Kinora.Engine;
 using Kinora.Engine.Net;
 
@@ -89,7 +90,7 @@ public sealed class AWS4SignerTests
     public void Download_signing_redirects_to_the_identity_bucket_over_http_and_keeps_only_the_path()
     {
         using var host = EngineHost.Create();
-        ObjectStoreSettings.ServiceDomain = "store.test";
+        AppSettings.Use(("ObjectStore:ServiceDomain", "store.test"));
         var identity = Identity("mine");
         var probe = NetRequest.Head("https://other.s3-eu-west-1.elsewhere.test/seq/a%20b.4ds?versionId=3");
         var content = NetRequest.Get("https://other.s3-eu-west-1.elsewhere.test/seq/a%20b.4ds?versionId=3");
@@ -112,7 +113,7 @@ public sealed class AWS4SignerTests
     public void The_secret_never_reaches_the_log_or_the_identity_text()
     {
         using var host = EngineHost.Create();
-        ObjectStoreSettings.ServiceDomain = "store.test";
+        AppSettings.Use(("ObjectStore:ServiceDomain", "store.test"));
         var identity = Identity("mine");
         var request = NetRequest.Get("http://x.test/k");
 

@@ -2,37 +2,22 @@ using Kinora.Content.Tests.Fixtures;
 
 namespace Kinora.Content.Tests.Content;
 
-public sealed class DownloadManagerTests : IAsyncLifetime
+public sealed class DownloadManagerTests : TransferTest
 {
-    private readonly ServedFolder _served = new();
-    private TransferRig _rig = null!;
-
-    public async Task InitializeAsync()
-    {
-        await _served.InitializeAsync();
-        _rig = new TransferRig();
-    }
-
-    public async Task DisposeAsync()
-    {
-        _rig.Dispose();
-        await _served.DisposeAsync();
-    }
-
     private StreamToStorageJob ProbedJob(string name, int size, string? query = null)
     {
-        if (size > 0) _served.Serve(name, size);
-        var entry = new KeyValuePair<FileInfo, UriWrapper>(new FileInfo(_rig.PersistentFile(name)), new UriWrapper(_served.Url(name, query)));
-        return new StreamToStorageJob(_rig.Manager, [entry], false);
+        if (size > 0) Served.Serve(name, size);
+        var entry = new KeyValuePair<FileInfo, UriWrapper>(new FileInfo(Rig.PersistentFile(name)), new UriWrapper(Served.Url(name, query)));
+        return new StreamToStorageJob(Rig.Manager, [entry], false);
     }
 
     [Fact]
     public void Empty_or_missing_job_list_completes_at_once()
     {
-        Assert.Equal((true, false), _rig.StartBatch([]).Outcome);
+        Assert.Equal((true, false), Rig.StartBatch([]).Outcome);
 
         var outcomes = new List<(bool, bool)>();
-        _rig.Manager.StartTask(_rig.Manager.yieldBatch(null, completed: (d, c) => outcomes.Add((d, c))));
+        Rig.Manager.StartTask(Rig.Manager.yieldBatch(null, completed: (d, c) => outcomes.Add((d, c))));
         Assert.Equal((true, false), Assert.Single(outcomes));
     }
 
@@ -41,18 +26,18 @@ public sealed class DownloadManagerTests : IAsyncLifetime
     {
         var jobs = new[] { ProbedJob("a.bin", 300), ProbedJob("b.bin", 700) };
 
-        var batch = _rig.StartBatch(jobs, verified: false, permission: _ => null);
-        Assert.True(_rig.StepUntil(() => batch.PermissionAsked.Count > 0));
-        _rig.Host.StepFrames(5);
+        var batch = Rig.StartBatch(jobs, verified: false, permission: _ => null);
+        Assert.True(Rig.StepUntil(() => batch.PermissionAsked.Count > 0));
+        Rig.Host.StepFrames(5);
 
         Assert.Equal([1000L], batch.PermissionAsked);
         Assert.All(jobs, j => Assert.Equal(Job.JobState.RequestingPermission, j.State));
-        Assert.Equal(0, _served.RequestCount("GET"));
+        Assert.Equal(0, Served.RequestCount("GET"));
 
         batch.PendingAnswer!(true);
-        Assert.True(_rig.StepUntil(() => batch.Outcomes.Count > 0));
+        Assert.True(Rig.StepUntil(() => batch.Outcomes.Count > 0));
         Assert.Equal((true, false), batch.Outcome);
-        Assert.Equal(2, _served.RequestCount("GET"));
+        Assert.Equal(2, Served.RequestCount("GET"));
         Assert.Single(batch.PermissionAsked);
     }
 
@@ -61,13 +46,13 @@ public sealed class DownloadManagerTests : IAsyncLifetime
     {
         var jobs = new[] { ProbedJob("a.bin", 300), ProbedJob("b.bin", 700) };
 
-        var batch = _rig.RunBatch(jobs, verified: false, permission: _ => false);
+        var batch = Rig.RunBatch(jobs, verified: false, permission: _ => false);
 
         Assert.Equal([1000L], batch.PermissionAsked);
         Assert.Equal((true, true), batch.Outcome);
         Assert.All(jobs, j => Assert.True(j.isAborted()));
-        Assert.Equal(0, _served.RequestCount("GET"));
-        Assert.False(File.Exists(_rig.PersistentFile("a.bin")));
+        Assert.Equal(0, Served.RequestCount("GET"));
+        Assert.False(File.Exists(Rig.PersistentFile("a.bin")));
     }
 
     [Fact]
@@ -75,7 +60,7 @@ public sealed class DownloadManagerTests : IAsyncLifetime
     {
         var jobs = new[] { ProbedJob("a.bin", 300, "nolength=1"), ProbedJob("b.bin", 700, "nolength=1") };
 
-        var batch = _rig.RunBatch(jobs, verified: false, permission: _ => false);
+        var batch = Rig.RunBatch(jobs, verified: false, permission: _ => false);
 
         Assert.Empty(batch.PermissionAsked);
         Assert.Equal((true, false), batch.Outcome);
@@ -88,13 +73,13 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         var good = ProbedJob("a.bin", 300);
         var bad = ProbedJob("missing.bin", 0);
 
-        var batch = _rig.RunBatch([good, bad], verified: false, permission: _ => true);
+        var batch = Rig.RunBatch([good, bad], verified: false, permission: _ => true);
 
         Assert.Equal((false, false), batch.Outcome);
         Assert.Empty(batch.PermissionAsked);
         Assert.True(bad.isFaulty());
         Assert.True(good.isAborted());
-        Assert.Equal(0, _served.RequestCount("GET"));
+        Assert.Equal(0, Served.RequestCount("GET"));
     }
 
     [Fact]
@@ -103,17 +88,17 @@ public sealed class DownloadManagerTests : IAsyncLifetime
         var good = ProbedJob("a.bin", 5000);
         var bad = ProbedJob("missing.bin", 0);
 
-        var batch = _rig.RunBatch([bad, good]);
+        var batch = Rig.RunBatch([bad, good]);
 
         Assert.Equal((false, false), batch.Outcome);
-        Assert.True(File.Exists(_rig.PersistentFile("a.bin")));
+        Assert.True(File.Exists(Rig.PersistentFile("a.bin")));
         Assert.False(good.isFaulty());
     }
 
     [Fact]
     public void Progress_is_silent_while_no_job_knows_its_total()
     {
-        var batch = _rig.RunBatch([ProbedJob("a.bin", 300, "nolength=1")]);
+        var batch = Rig.RunBatch([ProbedJob("a.bin", 300, "nolength=1")]);
 
         Assert.Equal((true, false), batch.Outcome);
         Assert.Empty(batch.Progress);

@@ -27,7 +27,7 @@ public sealed class ObjectStoreFixture : IAsyncLifetime
 
     public AWSIdentity Identity(string bucket, string? secret = null)
     {
-        ObjectStoreSettings.ServiceDomain = MotoServer.ServiceDomain;
+        AppSettings.Use(("ObjectStore:ServiceDomain", MotoServer.ServiceDomain));
         var identity = DataAsset.Create<AWSIdentity>("moto identity");
         identity.m_AccessKey = Moto.AccessKey;
         identity.m_Secret = secret ?? Moto.Secret;

@@ -25,6 +25,16 @@ public sealed class NetRequestTests : IAsyncLifetime
         return request;
     }
 
+    /// <summary>Serves a file of <paramref name="size"/> bytes and fetches it, misbehaving as asked, into a file.</summary>
+    private async Task<(NetRequest Request, string Target, byte[] Content)> DownloadToFile(int size, string misbehaviour)
+    {
+        var content = _served.Serve("f.bin", size);
+        var target = _downloads.File("f.bin");
+        var request = NetRequest.Get(_served.Url("f.bin", misbehaviour).AbsoluteUri);
+        request.DownloadHandler = new DownloadHandlerFile(target);
+        return (await Run(request), target, content);
+    }
+
     [Fact]
     public async Task Get_delivers_body_status_headers_and_byte_count()
     {
@@ -86,6 +96,15 @@ public sealed class NetRequestTests : IAsyncLifetime
         Assert.NotEqual(NetRequest.AbortedError, request.Error);
     }
 
+    [Fact]
+    public async Task A_request_the_client_cannot_make_still_ends_with_an_error()
+    {
+        var request = await Run(NetRequest.Get("ftp://127.0.0.1/x"));
+
+        Assert.Equal(NetRequestResult.ConnectionError, request.Result);
+        Assert.Contains("ftp", request.Error);
+    }
+
     [Theory]
     [InlineData("Host", false)]
     [InlineData("content-length", false)]
@@ -124,17 +143,14 @@ public sealed class NetRequestTests : IAsyncLifetime
         Assert.False(File.Exists(target));
     }
 
-    [Fact]
-    public async Task Connection_dropped_mid_body_fails_and_removes_the_partial_file()
+    [Theory]
+    [InlineData("drop=120000", NetRequestResult.ConnectionError)]
+    [InlineData("status=500", NetRequestResult.ProtocolError)]
+    public async Task A_body_that_fails_leaves_no_file_behind(string misbehaviour, NetRequestResult expected)
     {
-        _served.Serve("drop.bin", 300_000);
-        var target = _downloads.File("drop.bin");
-        var request = NetRequest.Get(_served.Url("drop.bin", "drop=120000").AbsoluteUri);
-        request.DownloadHandler = new DownloadHandlerFile(target);
+        var (request, target, _) = await DownloadToFile(300_000, misbehaviour);
 
-        await Run(request);
-
-        Assert.Equal(NetRequestResult.ConnectionError, request.Result);
+        Assert.Equal(expected, request.Result);
         Assert.NotEqual(NetRequest.AbortedError, request.Error);
         Assert.False(File.Exists(target));
     }
@@ -142,29 +158,10 @@ public sealed class NetRequestTests : IAsyncLifetime
     [Fact]
     public async Task File_handler_streams_the_body_to_its_final_path()
     {
-        var content = _served.Serve("f.bin", 1_000_000);
-        var target = _downloads.File("f.bin");
-        var request = NetRequest.Get(_served.Url("f.bin", "slow=1").AbsoluteUri);
-        request.DownloadHandler = new DownloadHandlerFile(target);
-
-        await Run(request);
+        var (request, target, content) = await DownloadToFile(1_000_000, "slow=1");
 
         Assert.Equal(NetRequestResult.Success, request.Result);
         Assert.Equal(content, File.ReadAllBytes(target));
-    }
-
-    [Fact]
-    public async Task Http_error_leaves_no_file_behind()
-    {
-        _served.Serve("f.bin", 100);
-        var target = _downloads.File("f.bin");
-        var request = NetRequest.Get(_served.Url("f.bin", "status=500").AbsoluteUri);
-        request.DownloadHandler = new DownloadHandlerFile(target);
-
-        await Run(request);
-
-        Assert.Equal(NetRequestResult.ProtocolError, request.Result);
-        Assert.False(File.Exists(target));
     }
 
     [Fact]

@@ -1,0 +1,11 @@
+namespace Kinora.Tour;
+
+public enum TourMode
+{
+    /// <summary>The AR scene on the simulated device, driven from the keyboard and mouse.</summary>
+    Ar,
+    /// <summary>The desktop editor: no AR session, timed mock tracking and mock planes.</summary>
+    Editor,
+    /// <summary>The backend's sample scene.</summary>
+    Sample,
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Rl = Raylib_cs;
+
+namespace Kinora.Desktop.Tests;
+
+/// <summary>
+/// Real X input through xdotool, so the window receives it the way a user's mouse and keys arrive.
+/// Positions are window pixels from the top left; frames are pumped between steps so every change
+/// lands in a frame of its own.
+/// </summary>
+internal sealed class RealPointer(DesktopHost window)
+{
+    public void MoveTo(int x, int y)
+    {
+        var origin = Rl.Raylib.GetWindowPosition();
+        Run($"mousemove {(int)origin.X + x} {(int)origin.Y + y}");
+        Pump(3);
+    }
+
+    public void Press() => RunAndPump("mousedown 1");
+
+    public void Release() => RunAndPump("mouseup 1");
+
+    public void ClickAt(int x, int y)
+    {
+        MoveTo(x, y);
+        Press();
+        Release();
+    }
+
+    /// <summary>One notch of the wheel: up scrolls towards the top, down towards the bottom.</summary>
+    public void Wheel(bool up) => RunAndPump(up ? "click 4" : "click 5");
+
+    public void KeyDown(string key) => RunAndPump($"keydown {key}");
+
+    public void KeyUp(string key) => RunAndPump($"keyup {key}");
+
+    public void Pump(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            window.Frame(1f / 60f);
+            Thread.Sleep(15);
+        }
+    }
+
+    private void RunAndPump(string arguments)
+    {
+        Run(arguments);
+        Pump(3);
+    }
+
+    private static void Run(string arguments)
+    {
+        using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false })!;
+        Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
+        Assert.Equal(0, process.ExitCode);
+    }
+}
