@@ -198,6 +198,37 @@ public class Bridge4DSPlaybackTests
     }
 
     [Fact]
+    public void Randomly_damaged_files_fail_to_open_or_play_within_the_buffers()
+    {
+        var pristine = SequenceFiles.Sequence();
+        var random = new Random(2024);
+        var opened = 0;
+        for (var round = 0; round < 30; round++)
+        {
+            var bytes = (byte[])pristine.Clone();
+            // Mostly frame data, so that many damaged files still open and meet the damage while playing.
+            for (var flips = random.Next(1, 8); flips > 0; flips--) bytes[random.Next(round % 5 == 0 ? 0 : 200, bytes.Length)] ^= (byte)random.Next(1, 256);
+            if (round % 4 == 0) bytes = bytes[..random.Next(bytes.Length)];
+
+            var handle = Native.Open(SequenceFiles.Write(bytes), out var error, 0, -1, OUT_RANGE_MODE.Loop);
+            if (handle == 0)
+            {
+                Assert.NotEqual("", error);
+                continue;
+            }
+            opened++;
+            using var buffers = PinnedFrameBuffers.For(handle);
+            Bridge4DS.SetSpeed(handle, 4f);
+            Bridge4DS.Play(handle, true);
+            buffers.PollUntil(handle, _ => false, seconds: 0.1);
+            Assert.InRange(buffers.NbVertices, 0, Bridge4DS.GetSequenceMaxVertices(handle));
+            Assert.All(buffers.Triangles.AsSpan(0, buffers.NbTriangles * 3).ToArray(), i => Assert.InRange(i, 0, Math.Max(0, buffers.NbVertices - 1)));
+            Bridge4DS.DestroySequence(handle);
+        }
+        Assert.InRange(opened, 1, 29);
+    }
+
+    [Fact]
     public void A_missing_file_and_an_empty_range_give_handle_0_and_a_reason()
     {
         Assert.Equal(0, Native.Open("/nonexistent/figure.4ds", out var missing));
