@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Numerics;
+using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 
 namespace Kinora.Codec4DS.Format;
@@ -153,38 +155,39 @@ public static unsafe class MeshStream
 
     /// <summary>
     /// Escaped codes are never 0, so the new-vertex counter does not depend on them: a first branch-free pass takes
-    /// every code as it is and notes where the escapes are; a second corrects those entries by their excess.
+    /// each escape as distance 0 and notes where the escapes are; a second subtracts their real distance.
     /// </summary>
     private static void DecodeIndices(byte* codes, int count, int escapes, int vertexCount, int* dest)
     {
-        // One slot more than there are escapes: the position is stored on every step, kept only on escapes.
+        // One slot more than there are escapes: the scalar pass stores a position on every step, kept only on escapes.
         var positions = ArrayPool<int>.Shared.Rent(escapes + 1);
         try
         {
             fixed (int* at = positions)
             {
                 var next = 0;
-                var sign = 0;
                 var e = 0;
-                for (var k = 0; k < count; k++)
+                var sign = 0;
+                var k = Vector128.IsHardwareAccelerated ? DecodeIndexBlocks(codes, count, dest, at, ref next, ref e, ref sign) : 0;
+                for (; k < count; k++)
                 {
                     var code = (int)codes[k];
-                    var index = next - code;
-                    dest[k] = index;
                     var escaped = (code + 1) >> 8;
+                    var index = next - (code - escaped * Escape);
+                    dest[k] = index;
                     at[e] = k;
                     e += escaped;
-                    // Negative only for a distance past the first vertex; an escape counts as distance 0 here.
-                    sign |= index + escaped * Escape;
+                    sign |= index;
                     next += (code - 1) >>> 31;
                 }
+                // A negative index is a distance past the first vertex; a new vertex beyond the last one shows in the count.
                 if (sign < 0 || next > vertexCount) throw new SequenceFormatException("an index refers outside the frame's vertices");
 
                 byte* e0 = codes + count, e1 = e0 + escapes, e2 = e1 + escapes, e3 = e2 + escapes;
                 for (e = 0; e < escapes; e++)
                 {
                     var excess = (uint)(e0[e] | (e1[e] << 8) | (e2[e] << 16) | (e3[e] << 24));
-                    var index = dest[at[e]] - (long)excess;
+                    var index = dest[at[e]] - Escape - (long)excess;
                     if (index < 0) throw new SequenceFormatException("an index refers outside the frame's vertices");
                     dest[at[e]] = (int)index;
                 }
@@ -195,4 +198,52 @@ public static unsafe class MeshStream
             ArrayPool<int>.Shared.Return(positions);
         }
     }
+
+    /// <summary>The first pass 16 codes at a time: the new vertices before each lane are a prefix sum across the lanes.</summary>
+    private static int DecodeIndexBlocks(byte* codes, int count, int* dest, int* at, ref int next, ref int e, ref int sign)
+    {
+        var one = Vector128.Create((byte)1);
+        var escape = Vector128.Create(Escape);
+        var signs = Vector128<int>.Zero;
+        var k = 0;
+        for (; k + 16 <= count; k += 16)
+        {
+            var code = Vector128.Load(codes + k);
+            var fresh = Vector128.Equals(code, Vector128<byte>.Zero) & one;
+            var escaped = Vector128.Equals(code, escape);
+            var before = fresh;
+            before += Vector128.Shuffle(before, ShiftBy1);
+            before += Vector128.Shuffle(before, ShiftBy2);
+            before += Vector128.Shuffle(before, ShiftBy4);
+            before += Vector128.Shuffle(before, ShiftBy8);
+            var blockNew = before.GetElement(15);
+            before -= fresh;
+            var distance = Vector128.AndNot(code, escaped);
+
+            var low = Vector128.WidenLower(before).AsInt16() - Vector128.WidenLower(distance).AsInt16();
+            var high = Vector128.WidenUpper(before).AsInt16() - Vector128.WidenUpper(distance).AsInt16();
+            var origin = Vector128.Create(next);
+            var i0 = origin + Vector128.WidenLower(low);
+            var i1 = origin + Vector128.WidenUpper(low);
+            var i2 = origin + Vector128.WidenLower(high);
+            var i3 = origin + Vector128.WidenUpper(high);
+            i0.Store(dest + k);
+            i1.Store(dest + k + 4);
+            i2.Store(dest + k + 8);
+            i3.Store(dest + k + 12);
+            signs |= i0 | i1 | i2 | i3;
+            next += blockNew;
+
+            for (var mask = escaped.ExtractMostSignificantBits(); mask != 0; mask &= mask - 1)
+                at[e++] = k + BitOperations.TrailingZeroCount(mask);
+        }
+        sign |= signs.GetElement(0) | signs.GetElement(1) | signs.GetElement(2) | signs.GetElement(3);
+        return k;
+    }
+
+    // Byte lanes moved up by 1, 2, 4 and 8 places, zeros shifted in (an index out of range selects zero).
+    private static readonly Vector128<byte> ShiftBy1 = Vector128.Create((byte)255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14);
+    private static readonly Vector128<byte> ShiftBy2 = Vector128.Create((byte)255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13);
+    private static readonly Vector128<byte> ShiftBy4 = Vector128.Create((byte)255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11);
+    private static readonly Vector128<byte> ShiftBy8 = Vector128.Create((byte)255, 255, 255, 255, 255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7);
 }

@@ -56,26 +56,29 @@ public class FrameRoundTripTests
         Assert.Equal(0, decoded.TriangleCount);
     }
 
-    [Fact]
-    public void Far_references_are_escaped_and_an_escape_past_the_first_vertex_is_refused()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void Far_references_are_escaped_and_an_escape_past_the_first_vertex_is_refused(int fromEnd)
     {
-        // 100 separate triangles, then one that reaches back 300, 150 and 1 vertices.
-        var indices = Enumerable.Range(0, 300).Append(0).Append(150).Append(299).ToArray();
-        var positions = Enumerable.Range(0, 900).Select(i => (float)(i % 7)).ToArray();
-        var normals = Enumerable.Range(0, 900).Select(i => i % 3 == 2 ? 1f : 0f).ToArray();
-        var mesh = new MeshData(positions, new float[600], normals, indices);
-        var header = new SequenceHeader(1, 30, 300, 101, TextureEncoding.Dxt1, 4);
+        // 100 separate triangles, one reaching back 300, 150 and 1 vertices, 11 separate ones, one reaching back
+        // 332, 133 and 1: the first escape falls in a block of 16 codes, the second in the codes after the last block.
+        var indices = Enumerable.Range(0, 300).Concat([0, 150, 299]).Concat(Enumerable.Range(300, 33)).Concat([1, 200, 332]).ToArray();
+        var positions = Enumerable.Range(0, 333 * 3).Select(i => (float)(i % 7)).ToArray();
+        var normals = Enumerable.Range(0, 333 * 3).Select(i => i % 3 == 2 ? 1f : 0f).ToArray();
+        var mesh = new MeshData(positions, new float[333 * 2], normals, indices);
+        var header = new SequenceHeader(1, 30, 333, 113, TextureEncoding.Dxt1, 4);
         var record = FrameEncoder.Encode(new FrameContent(mesh, new byte[8]), 8, new EncoderOptions { MeshCodec = StreamCodec.Stored });
         using var decoder = new FrameDecoder(header);
-        var decoded = new MeshData(300, 101);
+        var decoded = new MeshData(333, 113);
 
         decoder.Decode(record, decoded, new byte[8]);
         Assert.Equal(indices, decoded.Indices);
 
-        // The one escape's excess sits in the last 4 bytes of the mesh stream (its 4 byte planes); its top byte sends it far back.
+        // The escapes' excess ends the mesh stream in 4 byte planes of 2; a top byte sends one far back.
         var head = FrameRecord.Read(record, header);
-        Assert.Equal(MeshStream.FixedSize(300, 101) + 4, head.MeshRawSize);
-        record[FrameRecord.HeaderSize + head.MeshStoredSize - 1] = 0x7F;
+        Assert.Equal(MeshStream.FixedSize(333, 113) + 8, head.MeshRawSize);
+        record[FrameRecord.HeaderSize + head.MeshStoredSize - fromEnd] = 0x7F;
         Assert.Contains("outside the frame's vertices", Assert.Throws<SequenceFormatException>(() => decoder.Decode(record, decoded, new byte[8])).Message);
     }
 
