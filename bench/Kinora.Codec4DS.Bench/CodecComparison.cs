@@ -8,7 +8,13 @@ public static class CodecComparison
 {
     private sealed record Row(string Codec, double Bytes, double DecodeMs, string Output);
 
-    public static void Run(int frameCount, int runs)
+    private sealed record Variant(string Name, List<byte[]> Records, List<FrameRecord> Heads);
+
+    /// <summary>
+    /// Each round runs the peers and then ours; a row keeps its fastest round, so that a burst of load from elsewhere
+    /// on the machine does not decide the comparison.
+    /// </summary>
+    public static void Run(int frameCount, int runs, int rounds)
     {
         var work = Path.Combine(Path.GetTempPath(), "kinora-codec-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -16,25 +22,39 @@ public static class CodecComparison
             Console.WriteLine($"generating {frameCount} frames of about {BenchFrames.Vertices} vertices, {BenchFrames.TextureEdge}x{BenchFrames.TextureEdge} texture...");
             var (frames, header) = BenchFrames.Generate(frameCount);
             BenchFrames.Export(frames, work);
-            Console.WriteLine($"vertices per frame {frames.Average(f => f.Mesh.VertexCount):F0}, triangles {frames.Average(f => f.Mesh.TriangleCount):F0}; running the peers under node...");
-            var peers = PeerRunner.Run(work, runs);
+            Console.WriteLine($"vertices per frame {frames.Average(f => f.Mesh.VertexCount):F0}, triangles {frames.Average(f => f.Mesh.TriangleCount):F0}; encoding...");
+            var variants = new[]
+            {
+                Encode("planes each by zstd 19 or LZ4, the default", frames, header, new EncoderOptions()),
+                Encode("all zstd 19", frames, header, new EncoderOptions { MeshCodec = StreamCodec.Zstd }),
+                Encode("all LZ4", frames, header, new EncoderOptions { MeshCodec = StreamCodec.Lz4 }),
+            };
 
-            var rows = new List<Row>();
-            rows.AddRange(Ours("zstd 19, the default", frames, header, new EncoderOptions(), runs));
-            rows.AddRange(Ours("LZ4", frames, header, new EncoderOptions { MeshCodec = StreamCodec.Lz4 }, runs).Take(1));
-            rows.Add(new Row("meshoptimizer vertex+index codecs", peers.Meshopt.Average(m => m.VertexBytes + m.IndexBytes), peers.Meshopt.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
-            rows.Add(new Row("meshoptimizer after its reorderMesh", peers.MeshoptReordered.Average(m => m.VertexBytes + m.IndexBytes), peers.MeshoptReordered.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
-            rows.Add(ZstdAfter("meshoptimizer + zstd 19", work, "meshopt", peers.Meshopt, runs));
-            rows.Add(ZstdAfter("meshoptimizer after reorderMesh + zstd 19", work, "meshopt-reordered", peers.MeshoptReordered, runs));
-            rows.Add(new Row("Draco (draco3d), 16/12/10-bit", peers.Draco.Average(d => d.Bytes), peers.Draco.Average(d => d.DecodeMs), "float attributes, u32 indices"));
-            rows.Add(CopyBound(frames, runs));
+            List<Row>? best = null;
+            var node = "";
+            for (var round = 1; round <= rounds; round++)
+            {
+                Console.WriteLine($"round {round} of {rounds}: the peers under node, then ours...");
+                var peers = PeerRunner.Run(work, runs);
+                node = peers.Node;
+                var rows = new List<Row>();
+                rows.AddRange(Ours(variants[0], header, runs));
+                rows.AddRange(variants.Skip(1).Select(v => Ours(v, header, runs).First()));
+                rows.Add(new Row("meshoptimizer vertex+index codecs", peers.Meshopt.Average(m => m.VertexBytes + m.IndexBytes), peers.Meshopt.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
+                rows.Add(new Row("meshoptimizer after its reorderMesh", peers.MeshoptReordered.Average(m => m.VertexBytes + m.IndexBytes), peers.MeshoptReordered.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
+                rows.Add(ZstdAfter("meshoptimizer + zstd 19", work, "meshopt", peers.Meshopt, runs));
+                rows.Add(ZstdAfter("meshoptimizer after reorderMesh + zstd 19", work, "meshopt-reordered", peers.MeshoptReordered, runs));
+                rows.Add(new Row("Draco (draco3d), 16/12/10-bit", peers.Draco.Average(d => d.Bytes), peers.Draco.Average(d => d.DecodeMs), "float attributes, u32 indices"));
+                rows.Add(CopyBound(frames, runs));
+                best = best is null ? rows : best.Zip(rows, (a, b) => a.DecodeMs <= b.DecodeMs ? a : b).ToList();
+            }
 
             Console.WriteLine();
-            Console.WriteLine($"{frameCount} frames, median of {runs} decodes per frame, averaged over the frames; one thread; node {peers.Node} for the peers");
+            Console.WriteLine($"{frameCount} frames, median of {runs} decodes per frame, averaged over the frames, fastest of {rounds} rounds; one thread; node {node} for the peers");
             Console.WriteLine();
             Console.WriteLine("| Codec | Bytes per frame | Decode per frame (ms) | Decoded into |");
             Console.WriteLine("| --- | ---: | ---: | --- |");
-            foreach (var r in rows) Console.WriteLine($"| {r.Codec} | {r.Bytes:N0} | {r.DecodeMs:F2} | {r.Output} |");
+            foreach (var r in best!) Console.WriteLine($"| {r.Codec} | {r.Bytes:N0} | {r.DecodeMs:F2} | {r.Output} |");
         }
         finally
         {
@@ -42,16 +62,21 @@ public static class CodecComparison
         }
     }
 
-    private static IEnumerable<Row> Ours(string variant, List<BenchFrame> frames, SequenceHeader header, EncoderOptions options, int runs)
+    private static Variant Encode(string name, List<BenchFrame> frames, SequenceHeader header, EncoderOptions options)
     {
         var records = frames.Select(f => FrameEncoder.Encode(f.Content, header.TextureByteSize, options)).ToList();
+        return new Variant(name, records, records.Select(r => FrameRecord.Read(r, header)).ToList());
+    }
+
+    private static IEnumerable<Row> Ours(Variant variant, SequenceHeader header, int runs)
+    {
         using var zstd = new Decompressor();
         var mesh = new MeshData(header.MaxVertices, header.MaxTriangles);
         var raw = new byte[MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles)];
         var texture = new byte[header.TextureByteSize];
         double meshMs = 0, unpackMs = 0, textureMs = 0, recordMs = 0;
         using var decoder = new FrameDecoder(header);
-        var heads = records.Select(r => FrameRecord.Read(r, header)).ToList();
+        var (records, heads) = (variant.Records, variant.Heads);
         for (var f = 0; f < records.Count; f++)
         {
             var (record, head) = (records[f], heads[f]);
@@ -59,7 +84,7 @@ public static class CodecComparison
             var storedTexture = record.AsMemory(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize);
             meshMs += Timing.MedianMs(() =>
             {
-                StreamCompression.Decompress(head.MeshCodec, stored.Span, raw.AsSpan(0, head.MeshRawSize), zstd);
+                FrameDecoder.DecompressMesh(head, stored.Span, raw.AsSpan(0, head.MeshRawSize), zstd);
                 MeshStream.Decode(raw.AsSpan(0, head.MeshRawSize), head, mesh);
             }, runs);
             unpackMs += Timing.MedianMs(() => MeshStream.Decode(raw.AsSpan(0, head.MeshRawSize), head, mesh), runs);
@@ -67,7 +92,7 @@ public static class CodecComparison
             recordMs += Timing.MedianMs(() => decoder.Decode(record, mesh, texture), runs);
         }
         var n = records.Count;
-        yield return new Row($"4DS mesh stream, {variant}", heads.Average(h => h.MeshStoredSize), meshMs / n, "float positions, UVs, normals, i32 indices");
+        yield return new Row($"4DS mesh stream, {variant.Name}", heads.Average(h => h.MeshStoredSize), meshMs / n, "float positions, UVs, normals, i32 indices");
         yield return new Row("  of which the unpacking after the compressor", heads.Average(h => h.MeshRawSize), unpackMs / n, "(raw stream size)");
         yield return new Row("4DS texture stream (DXT1, zstd 19)", heads.Average(h => h.TextureStoredSize), textureMs / n, $"{header.TextureByteSize:N0} bytes of DXT1 blocks");
         yield return new Row("4DS whole frame record", records.Average(r => r.Length), recordMs / n, "mesh and texture");

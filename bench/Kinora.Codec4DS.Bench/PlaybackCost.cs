@@ -14,13 +14,13 @@ public static class PlaybackCost
 
     public static void Run(int seconds)
     {
-        Console.WriteLine($"generating two sequences of 60 frames at {FrameRate} fps, about {BenchFrames.Vertices} vertices, {BenchFrames.TextureEdge}x{BenchFrames.TextureEdge} texture...");
+        Console.WriteLine($"generating three sequences of 60 frames at {FrameRate} fps, about {BenchFrames.Vertices} vertices, {BenchFrames.TextureEdge}x{BenchFrames.TextureEdge} texture...");
         Console.WriteLine();
         Console.WriteLine($"{seconds} s of looped playback each, after 2 s of warm-up; CPU of the whole process (all threads) over wall time");
         Console.WriteLine();
         Console.WriteLine("| Mesh stream | Frames shown per second | CPU, % of one core |");
         Console.WriteLine("| --- | ---: | ---: |");
-        foreach (var (name, codec) in new[] { ("zstd 19 (default)", StreamCodec.Zstd), ("LZ4", StreamCodec.Lz4) })
+        foreach (var (name, codec) in new[] { ("planes each by zstd 19 or LZ4 (default)", StreamCodec.Sectioned), ("all zstd 19", StreamCodec.Zstd), ("all LZ4", StreamCodec.Lz4) })
         {
             using var sequence = new BenchSequence(60, FrameRate, new EncoderOptions { MeshCodec = codec });
             var (fps, cpu) = Measure(sequence.Path, seconds);

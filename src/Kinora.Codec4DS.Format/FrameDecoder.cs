@@ -19,10 +19,19 @@ public sealed class FrameDecoder(SequenceHeader header) : IDisposable
 
         if (_raw.Length < head.MeshRawSize) _raw = new byte[Math.Max(head.MeshRawSize, MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles))];
         var raw = _raw.AsSpan(0, head.MeshRawSize);
-        StreamCompression.Decompress(head.MeshCodec, record.Slice(FrameRecord.HeaderSize, head.MeshStoredSize), raw, _zstd);
+        DecompressMesh(head, record.Slice(FrameRecord.HeaderSize, head.MeshStoredSize), raw, _zstd);
         StreamCompression.Decompress(head.TextureCodec, record.Slice(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize), texture, _zstd);
         MeshStream.Decode(raw, head, mesh);
         return head;
+    }
+
+    /// <summary>Undoes the general compression of a frame's mesh stream, whole or section by section.</summary>
+    public static void DecompressMesh(in FrameRecord head, ReadOnlySpan<byte> stored, Span<byte> raw, Decompressor zstd)
+    {
+        if (head.MeshCodec == StreamCodec.Sectioned)
+            SectionedStream.Decompress(stored, raw, head.VertexCount, head.TriangleCount, zstd);
+        else
+            StreamCompression.Decompress(head.MeshCodec, stored, raw, zstd);
     }
 
     public void Dispose() => _zstd.Dispose();

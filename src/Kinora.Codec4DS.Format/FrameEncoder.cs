@@ -3,9 +3,12 @@ namespace Kinora.Codec4DS.Format;
 /// <summary>Choices of the encoder; the decoder reads them from each frame record.</summary>
 public sealed record EncoderOptions
 {
-    public StreamCodec MeshCodec { get; init; } = StreamCodec.Zstd;
+    public StreamCodec MeshCodec { get; init; } = StreamCodec.Sectioned;
     public StreamCodec TextureCodec { get; init; } = StreamCodec.Zstd;
     public int ZstdLevel { get; init; } = 19;
+
+    /// <summary>In a sectioned mesh stream, a plane takes zstd only when that saves at least this share of its LZ4 size.</summary>
+    public double ZstdMinSaving { get; init; } = 0.3;
 }
 
 public static class FrameEncoder
@@ -18,7 +21,9 @@ public static class FrameEncoder
 
         var quantized = QuantizedMesh.From(frame.Mesh);
         var raw = MeshStream.Encode(quantized);
-        var mesh = StreamCompression.Compress(options.MeshCodec, raw, options.ZstdLevel);
+        var mesh = options.MeshCodec == StreamCodec.Sectioned
+            ? SectionedStream.Compress(raw, quantized.VertexCount, quantized.TriangleCount, options)
+            : StreamCompression.Compress(options.MeshCodec, raw, options.ZstdLevel);
         var texture = StreamCompression.Compress(options.TextureCodec, frame.Texture, options.ZstdLevel);
 
         var head = new FrameRecord(

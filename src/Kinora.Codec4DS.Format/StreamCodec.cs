@@ -9,6 +9,8 @@ public enum StreamCodec : byte
     Stored = 0,
     Zstd = 1,
     Lz4 = 2,
+    /// <summary>Mesh stream only: each plane with a codec of its own (<see cref="SectionedStream"/>).</summary>
+    Sectioned = 3,
 }
 
 public static class StreamCompression
@@ -18,7 +20,7 @@ public static class StreamCompression
         StreamCodec.Stored => raw.ToArray(),
         StreamCodec.Zstd => new Compressor(zstdLevel).Wrap(raw).ToArray(),
         StreamCodec.Lz4 => CompressLz4(raw),
-        _ => throw new ArgumentOutOfRangeException(nameof(codec)),
+        _ => throw new ArgumentOutOfRangeException(nameof(codec), "only the mesh stream is stored in sections"),
     };
 
     /// <summary>Fills <paramref name="dest"/> exactly from <paramref name="stored"/> or throws.</summary>

@@ -7,6 +7,7 @@ namespace Kinora.Codec4DS.Tests;
 public class FrameRoundTripTests
 {
     [Theory]
+    [InlineData(StreamCodec.Sectioned, StreamCodec.Zstd)]
     [InlineData(StreamCodec.Zstd, StreamCodec.Zstd)]
     [InlineData(StreamCodec.Lz4, StreamCodec.Stored)]
     [InlineData(StreamCodec.Stored, StreamCodec.Lz4)]
