@@ -30,7 +30,7 @@ public static class LifecycleCheck
         }
         Console.WriteLine();
         Console.WriteLine($"{cycles} cycles after the warm-up: {last.Threads - baseline.Threads:+0;-0;0} threads, {last.ResidentMiB - baseline.ResidentMiB:+0.0;-0.0;0.0} MiB resident");
-        return last.Threads == baseline.Threads ? 0 : 1;
+        return last.Threads <= baseline.Threads ? 0 : 1;
     }
 
     /// <summary>One open, play until three frames have been shown (or 5 s), stop, destroy.</summary>

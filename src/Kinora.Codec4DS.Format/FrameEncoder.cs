@@ -8,7 +8,7 @@ public sealed record EncoderOptions
     public int ZstdLevel { get; init; } = 19;
 
     /// <summary>In a sectioned mesh stream, a plane takes zstd only when that saves at least this share of its LZ4 size.</summary>
-    public double ZstdMinSaving { get; init; } = 0.3;
+    public double ZstdMinSaving { get; init; } = 0.15;
 }
 
 public static class FrameEncoder
