@@ -8,4 +8,6 @@ cd "$(dirname "$0")/.."
 . scripts/ensure-moto.sh
 trap '[ -n "${KINORA_XVFB_PID:-}" ] && kill "$KINORA_XVFB_PID" 2>/dev/null || true' EXIT
 dotnet build Kinora.slnx -c Release
-dotnet test Kinora.slnx -c Release --no-build "$@"
+# One test project at a time: the window tests send real X input, which a window of another project
+# opened on the same display would catch.
+dotnet test Kinora.slnx -c Release --no-build -m:1 "$@"

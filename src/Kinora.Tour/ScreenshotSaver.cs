@@ -7,26 +7,13 @@ public sealed class ScreenshotSaver(string path)
 {
     public bool Saved { get; private set; }
 
-    public void ArmFor(EngineCore engine) =>
-        new SceneObject("Screenshot").AddComponent<Capture>().Done = texture =>
+    public void Arm() =>
+        EndOfFrameCapture.Arm(texture =>
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllBytes(full, ImageConversion.EncodeToPNG(texture));
             Log.Info($"Screenshot written to {full}");
             Saved = true;
-        };
-
-    private sealed class Capture : Component
-    {
-        public Action<Texture2D>? Done;
-
-        protected override void Start() => StartTask(AtEndOfFrame());
-
-        private System.Collections.IEnumerator AtEndOfFrame()
-        {
-            yield return WaitEndOfFrame.Instance;
-            Done?.Invoke(ScreenCapture.CaptureScreenshotAsTexture());
-        }
-    }
+        });
 }

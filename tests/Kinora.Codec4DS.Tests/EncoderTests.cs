@@ -28,7 +28,7 @@ public class EncoderTests
     [Fact]
     public void A_folder_of_meshes_and_pictures_becomes_a_sequence_that_verifies()
     {
-        var folder = Fixtures.TempFolder();
+        var folder = GeneratedSequence.TempFolder();
         for (var f = 0; f < 3; f++)
         {
             // A quad and, from the second frame on, a triangle more: the topology changes.
@@ -61,7 +61,7 @@ public class EncoderTests
     [InlineData("f 1 2\n", "at least 3 corners")]
     public void Broken_obj_files_name_the_line(string extra, string message)
     {
-        var path = Path.Combine(Fixtures.TempFolder(), "bad.obj");
+        var path = Path.Combine(GeneratedSequence.TempFolder(), "bad.obj");
         File.WriteAllText(path, "v 0 0 0\nv 1 0 0\nv 1 1 0\n" + extra);
         var ex = Assert.Throws<FormatException>(() => ObjReader.Read(path));
         Assert.Contains(":4:", ex.Message);
@@ -71,15 +71,15 @@ public class EncoderTests
     [Fact]
     public void Verify_reports_each_damaged_frame()
     {
-        var bytes = Fixtures.SmallSequence();
-        using (var reader = Fixtures.Open(bytes))
+        var bytes = GeneratedSequence.Bytes();
+        using (var reader = GeneratedSequence.Open(bytes))
         {
             bytes[(int)reader.Index[2].Offset + 70] ^= 0xFF;
             bytes[(int)reader.Index[4].Offset + 70] ^= 0xFF;
         }
-        var errors = SequenceVerifier.Verify(Fixtures.WriteTemp(bytes));
+        var errors = SequenceVerifier.Verify(GeneratedSequence.WriteTemp(bytes));
         Assert.Equal(["frame 2: frame 2 is corrupt: checksum mismatch", "frame 4: frame 4 is corrupt: checksum mismatch"], errors);
-        Assert.Contains("wrong magic", Assert.Single(SequenceVerifier.Verify(Fixtures.WriteTemp("nope, not a sequence at all; just words here to pass the header length....."u8.ToArray()))));
+        Assert.Contains("wrong magic", Assert.Single(SequenceVerifier.Verify(GeneratedSequence.WriteTemp("nope, not a sequence at all; just words here to pass the header length....."u8.ToArray()))));
     }
 
     private static void WritePng(string path, int edge, byte shade)

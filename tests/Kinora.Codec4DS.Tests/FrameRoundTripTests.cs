@@ -13,7 +13,7 @@ public class FrameRoundTripTests
     [InlineData(StreamCodec.Stored, StreamCodec.Lz4)]
     public void Every_corner_comes_back_within_the_quantisation_error(StreamCodec meshCodec, StreamCodec textureCodec)
     {
-        var generator = new FigureGenerator(Fixtures.Small);
+        var generator = new FigureGenerator(GeneratedSequence.Options);
         var original = generator.Frame(2);
         var header = new SequenceHeader(1, 30, original.Mesh.VertexCount, original.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
         var record = FrameEncoder.Encode(original, header.TextureByteSize, new EncoderOptions { MeshCodec = meshCodec, TextureCodec = textureCodec, ZstdLevel = 3 });

@@ -10,7 +10,7 @@ public class FuzzTests
     [Fact]
     public void Random_damage_to_the_file_is_caught_by_open_or_by_frame_checks()
     {
-        var pristine = Fixtures.SmallSequence();
+        var pristine = GeneratedSequence.Bytes();
         var random = new Random(4711);
         for (var round = 0; round < 300; round++)
         {
@@ -25,8 +25,8 @@ public class FuzzTests
     public void Damage_behind_valid_checksums_still_ends_in_format_errors()
     {
         // Checksums re-sealed after the damage, so the decoder itself meets the bad streams.
-        var pristine = Fixtures.SmallSequence();
-        using var reader = Fixtures.Open(pristine);
+        var pristine = GeneratedSequence.Bytes();
+        using var reader = GeneratedSequence.Open(pristine);
         var entry = reader.Index[1];
         var random = new Random(99);
         var sawError = false;
@@ -45,7 +45,7 @@ public class FuzzTests
     [Fact]
     public void A_stored_mesh_stream_with_wild_indices_is_refused()
     {
-        var frame = new Kinora.Encoder.Generation.FigureGenerator(Fixtures.Small).Frame(0);
+        var frame = new Kinora.Encoder.Generation.FigureGenerator(GeneratedSequence.Options).Frame(0);
         var header = new SequenceHeader(1, 30, frame.Mesh.VertexCount, frame.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
         var record = FrameEncoder.Encode(frame, header.TextureByteSize, new EncoderOptions { MeshCodec = StreamCodec.Stored, TextureCodec = StreamCodec.Stored });
         // The sixth index code: a distance of 200 below the next new vertex, which is at most 5 there.
@@ -61,7 +61,7 @@ public class FuzzTests
     private static int DecodeAll(byte[] bytes)
     {
         SequenceReader reader;
-        try { reader = Fixtures.Open(bytes); }
+        try { reader = GeneratedSequence.Open(bytes); }
         catch (SequenceFormatException) { return 1; }
 
         var errors = 0;

@@ -9,7 +9,7 @@ public class SequenceFileTests
     [Fact]
     public void The_header_and_index_describe_the_written_frames()
     {
-        using var reader = Fixtures.Open(Fixtures.SmallSequence());
+        using var reader = GeneratedSequence.Open(GeneratedSequence.Bytes());
         var h = reader.Header;
         Assert.Equal(6, h.FrameCount);
         Assert.Equal(30f, h.FrameRate);
@@ -49,7 +49,7 @@ public class SequenceFileTests
     [MemberData(nameof(BadFiles))]
     public void Bad_files_are_refused_with_a_clear_reason(string what, Func<byte[], byte[]> damage, string reason)
     {
-        var ex = Assert.Throws<SequenceFormatException>(() => Fixtures.Open(damage(Fixtures.SmallSequence())));
+        var ex = Assert.Throws<SequenceFormatException>(() => GeneratedSequence.Open(damage(GeneratedSequence.Bytes())));
         Assert.Contains(reason, ex.Message);
         Assert.NotNull(what);
     }
@@ -57,12 +57,12 @@ public class SequenceFileTests
     [Fact]
     public void A_frame_beyond_the_declared_maxima_is_refused_before_anything_is_written()
     {
-        var bytes = Fixtures.SmallSequence();
-        using var original = Fixtures.Open(bytes);
+        var bytes = GeneratedSequence.Bytes();
+        using var original = GeneratedSequence.Open(bytes);
         var declared = original.Header.MaxVertices - 1;
         var patched = Patch(bytes, 16, BitConverter.GetBytes(declared), fixCrc: true);
 
-        using var reader = Fixtures.Open(patched);
+        using var reader = GeneratedSequence.Open(patched);
         using var decoder = new FrameDecoder(reader.Header);
         var mesh = new MeshData(original.Header.MaxVertices, original.Header.MaxTriangles);
         Array.Fill(mesh.Positions, 7f);

@@ -29,11 +29,9 @@ public abstract class WindowTest : IDisposable
     protected Texture2D CaptureFrame(int frames = 2)
     {
         for (int i = 0; i < frames - 1; i++) Window.Frame(1f / 60f);
-        var probe = new SceneObject("CaptureProbe").AddComponent<CaptureProbe>();
+        var capture = EndOfFrameCapture.Arm();
         Window.Frame(1f / 60f);
-        var shot = probe.Shot ?? throw new InvalidOperationException("no capture was taken");
-        SceneObject.DestroyImmediate(probe.SceneObject);
-        return shot;
+        return capture.Shot ?? throw new InvalidOperationException("no capture was taken");
     }
 
     protected static Color32 At(Texture2D shot, float x, float y) => shot.GetPixel((int)x, (int)y);
@@ -65,19 +63,5 @@ public abstract class WindowTest : IDisposable
     {
         Window.Dispose();
         Host.Dispose();
-    }
-
-    /// <summary>Captures the screen the way the app does: at the end of a frame, from a frame task.</summary>
-    private sealed class CaptureProbe : Component
-    {
-        public Texture2D? Shot;
-
-        protected override void Awake() => StartTask(Capture());
-
-        private IEnumerator Capture()
-        {
-            yield return WaitEndOfFrame.Instance;
-            Shot = ScreenCapture.CaptureScreenshotAsTexture();
-        }
     }
 }

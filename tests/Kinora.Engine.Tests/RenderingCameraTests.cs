@@ -78,4 +78,25 @@ public sealed class RenderingCameraTests : HostedTest
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         Assert.Equal(new Color32(255, 0, 0), shot.GetPixel(10, 10));
     }
+
+    [Fact]
+    public void End_of_frame_capture_sees_what_late_calls_changed_in_its_frame_and_then_goes_away()
+    {
+        var camera = CameraAt(Vector3.Zero);
+        camera.BackgroundColor = new Color(1f, 0f, 0f);
+        camera.AddComponent<TurnBlueLate>();
+        Texture2D? handed = null;
+        var capture = EndOfFrameCapture.Arm(t => handed = t);
+
+        Host.Step();
+
+        Assert.Same(capture.Shot, handed);
+        Assert.Equal(new Color32(0, 0, 255), handed!.GetPixel(10, 10));
+        Assert.False(capture.IsAlive());
+    }
+
+    private sealed class TurnBlueLate : Component
+    {
+        protected override void LateUpdate() => GetComponent<Camera>()!.BackgroundColor = new Color(0f, 0f, 1f);
+    }
 }

@@ -49,11 +49,9 @@ public class ArSceneWindowTests : IDisposable
 
     private Texture2D Capture()
     {
-        var probe = new SceneObject("CaptureProbe").AddComponent<CaptureProbe>();
+        var capture = EndOfFrameCapture.Arm();
         _window.Frame(1f / 60f);
-        var shot = probe.Shot ?? throw new InvalidOperationException("no capture was taken");
-        SceneObject.DestroyImmediate(probe.SceneObject);
-        return shot;
+        return capture.Shot ?? throw new InvalidOperationException("no capture was taken");
     }
 
     private static Color32 At(Texture2D shot, Vector3 screen) => shot.GetPixel((int)screen.X, (int)screen.Y);
@@ -117,18 +115,5 @@ public class ArSceneWindowTests : IDisposable
 
         Assert.True(Near(shot.GetPixel(Width / 2, Height / 2), ARCameraBackground.VoidColor, 3), $"centre {shot.GetPixel(Width / 2, Height / 2)}");
         Assert.Contains("Not tracking: InsufficientLight", SceneObject.FindFirst<LifecycleStatus>()!.Value);
-    }
-
-    private sealed class CaptureProbe : Component
-    {
-        public Texture2D? Shot;
-
-        protected override void Awake() => StartTask(Run());
-
-        private IEnumerator Run()
-        {
-            yield return WaitEndOfFrame.Instance;
-            Shot = ScreenCapture.CaptureScreenshotAsTexture();
-        }
     }
 }

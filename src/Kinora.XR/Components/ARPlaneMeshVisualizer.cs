@@ -8,50 +8,21 @@ namespace Kinora.XR;
 /// change, and the tint says how the plane is aligned and whether it is fully tracked. Switching the
 /// component off hides the plane's drawing.
 /// </summary>
-public sealed class ARPlaneMeshVisualizer : Component
+public sealed class ARPlaneMeshVisualizer : TrackableMeshVisualizer<ARPlane>
 {
     public static readonly Color HorizontalColor = new(1f, 0.55f, 0.1f, 0.45f);
     public static readonly Color VerticalColor = new(0.25f, 0.65f, 1f, 0.45f);
     private const float LimitedAlpha = 0.2f;
 
-    [NotSerialized] private ARPlane? _plane;
-    [NotSerialized] private Mesh? _mesh;
-    [NotSerialized] private MeshRenderer? _renderer;
-
     /// <summary>Boundary points in the plane's local space (y = 0), with the centre first, as a triangle fan.</summary>
     public Vector3[] Vertices { get; private set; } = [];
     public int[] Indices { get; private set; } = [];
 
-    protected override void Awake()
-    {
-        _plane = GetComponent<ARPlane>();
-        if (_plane == null) return;
-        _mesh = new Mesh { Name = "ARPlane" };
-        _mesh.MarkDynamic();
-        (GetComponent<MeshFilter>() ?? AddComponent<MeshFilter>()).SharedMesh = _mesh;
-        _renderer = GetComponent<MeshRenderer>() ?? AddComponent<MeshRenderer>();
-        _renderer.Material = new Material(Shader.Unlit) { Name = "ARPlane" };
-        _plane.boundaryChanged += Rebuild;
-        Rebuild(_plane);
-    }
+    protected override string MeshName => "ARPlane";
+    protected override void Subscribe(ARPlane plane) => plane.boundaryChanged += Rebuild;
+    protected override void Unsubscribe(ARPlane plane) => plane.boundaryChanged -= Rebuild;
 
-    protected override void OnEnable()
-    {
-        if (_renderer != null) _renderer.Enabled = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_renderer.IsAlive()) _renderer!.Enabled = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_plane != null) _plane.boundaryChanged -= Rebuild;
-        _mesh?.Destroy();
-    }
-
-    private void Rebuild(ARPlane plane)
+    protected override void Rebuild(ARPlane plane)
     {
         var boundary = plane.boundary;
         var vertices = new Vector3[boundary.Count + 1];
@@ -67,13 +38,13 @@ public sealed class ARPlaneMeshVisualizer : Component
         Vertices = vertices;
         Indices = indices;
 
-        _mesh!.SetTriangles([]);
-        _mesh.SetVertices(vertices);
-        _mesh.SetNormals(Enumerable.Repeat(Vector3.UnitY, vertices.Length).ToArray());
-        _mesh.SetUVs(new Vector2[vertices.Length]);
-        _mesh.SetTriangles(indices);
-        _mesh.UploadMeshData();
+        Mesh.SetTriangles([]);
+        Mesh.SetVertices(vertices);
+        Mesh.SetNormals(Enumerable.Repeat(Vector3.UnitY, vertices.Length).ToArray());
+        Mesh.SetUVs(new Vector2[vertices.Length]);
+        Mesh.SetTriangles(indices);
+        Mesh.UploadMeshData();
         var tint = plane.alignment == PlaneAlignment.Vertical ? VerticalColor : HorizontalColor;
-        _renderer!.Material.Color = plane.trackingState == TrackingState.Tracking ? tint : tint.WithAlpha(LimitedAlpha);
+        Renderer.Material.Color = plane.trackingState == TrackingState.Tracking ? tint : tint.WithAlpha(LimitedAlpha);
     }
 }

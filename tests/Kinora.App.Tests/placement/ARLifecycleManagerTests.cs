@@ -133,12 +133,7 @@ public class ARLifecycleManagerTests
     [Fact]
     public void Mock_plane_goes_to_the_lowest_reported_plane_even_when_none_is_fully_tracked()
     {
-        var room = new VirtualRoom();
-        room.AddSurface(new RoomSurface("Floor", SurfaceKind.Floor, new Vector3(0, -1.3f, 1.5f), Quaternion.Identity, new Vector2(2, 2), new RgbColor(1, 1, 1), 1));
-        room.AddSurface(new RoomSurface("Bench", SurfaceKind.TableTop, new Vector3(0.5f, -0.4f, 1), Quaternion.Identity, new Vector2(0.4f, 0.4f), new RgbColor(1, 1, 1), 1));
-        using var rig = new LifecycleRig(room);
-        rig.Device.PlaneDetector.MinInitialHeightError = 0;
-        rig.Device.PlaneDetector.MaxInitialHeightError = 0;
+        using var rig = FloorAndBenchRig();
         float? mockWhenBothLimited = null;
         rig.Rig.Planes.planesChanged += e =>
         {
@@ -160,12 +155,7 @@ public class ARLifecycleManagerTests
     [Fact]
     public void A_notification_that_reports_only_a_higher_plane_leaves_the_mock_plane_on_the_floor()
     {
-        var room = new VirtualRoom();
-        room.AddSurface(new RoomSurface("Floor", SurfaceKind.Floor, new Vector3(0, -1.3f, 1.5f), Quaternion.Identity, new Vector2(2, 2), new RgbColor(1, 1, 1), 1));
-        room.AddSurface(new RoomSurface("Bench", SurfaceKind.TableTop, new Vector3(0.5f, -0.4f, 1), Quaternion.Identity, new Vector2(0.4f, 0.4f), new RgbColor(1, 1, 1), 1));
-        using var rig = new LifecycleRig(room);
-        rig.Device.PlaneDetector.MinInitialHeightError = 0;
-        rig.Device.PlaneDetector.MaxInitialHeightError = 0;
+        using var rig = FloorAndBenchRig();
         rig.StepUntilTracking();
         // Straight down at the floor away from the bench, then close over the bench: each view holds one surface.
         rig.Device.Body.Teleport(new Vector3(-1.2f, 0, 2.6f), 0, 85);
@@ -183,6 +173,18 @@ public class ARLifecycleManagerTests
         Assert.True(benchOnly > 0, "the bench was never reported alone");
 
         Assert.Equal(-1.3f, LifecycleRig.MockPosition(rig).Y, 4);
+    }
+
+    /// <summary>A floor at -1.3 m and a bench top at -0.4 m, detected at their exact heights.</summary>
+    private static LifecycleRig FloorAndBenchRig()
+    {
+        var room = new VirtualRoom();
+        room.AddSurface(new RoomSurface("Floor", SurfaceKind.Floor, new Vector3(0, -1.3f, 1.5f), Quaternion.Identity, new Vector2(2, 2), new RgbColor(1, 1, 1), 1));
+        room.AddSurface(new RoomSurface("Bench", SurfaceKind.TableTop, new Vector3(0.5f, -0.4f, 1), Quaternion.Identity, new Vector2(0.4f, 0.4f), new RgbColor(1, 1, 1), 1));
+        var rig = new LifecycleRig(room);
+        rig.Device.PlaneDetector.MinInitialHeightError = 0;
+        rig.Device.PlaneDetector.MaxInitialHeightError = 0;
+        return rig;
     }
 
     private static VirtualRoom FloorOnly()

@@ -10,7 +10,7 @@ public class Bridge4DSNetworkTests
     public void A_sequence_plays_from_a_url_read_in_ranges_of_the_download_size()
     {
         using var server = new RangeHttpServer();
-        var bytes = SequenceFiles.Sequence();
+        var bytes = GeneratedSequence.Bytes();
         var url = server.Add("figure.4ds", bytes);
 
         var delivered = PlayThrough(url, keepInCache: false, cacheSize: 0);
@@ -31,7 +31,7 @@ public class Bridge4DSNetworkTests
     public void Kept_blocks_serve_a_second_run_and_the_cache_stays_within_its_limit()
     {
         using var server = new RangeHttpServer();
-        var url = server.Add("cached.4ds", SequenceFiles.Sequence());
+        var url = server.Add("cached.4ds", GeneratedSequence.Bytes());
 
         PlayThrough(url, keepInCache: true, cacheSize: 1_000_000_000);
         var firstRun = server.Ranges.Count;
@@ -42,7 +42,7 @@ public class Bridge4DSNetworkTests
         Assert.Equal(firstRun + 1, server.Ranges.Count);
 
         const long limit = 3 * DownloadSize;
-        PlayThrough(server.Add("other.4ds", SequenceFiles.Sequence()), keepInCache: true, cacheSize: limit);
+        PlayThrough(server.Add("other.4ds", GeneratedSequence.Bytes()), keepInCache: true, cacheSize: limit);
         var folder = Path.Combine(Path.GetTempPath(), "BridgeCodec4DS-cache");
         Assert.InRange(new DirectoryInfo(folder).GetFiles("*.block").Sum(f => f.Length), 1, limit);
     }

@@ -10,7 +10,7 @@ public class Bridge4DSPlaybackTests
         var expected = SequenceFiles.DecodedFrames();
         var header = SequenceFiles.Header();
 
-        var handle = Native.Open(SequenceFiles.Write(), out var error);
+        var handle = Native.Open(GeneratedSequence.WriteTemp(), out var error);
         Assert.NotEqual(0, handle);
         Assert.Equal("", error);
         Assert.Equal(16, Bridge4DS.GetTextureSize(handle));
@@ -62,7 +62,7 @@ public class Bridge4DSPlaybackTests
     [InlineData(true)]
     public void A_seek_shows_its_frame_on_the_one_poll_that_follows(bool playing)
     {
-        var handle = Native.Open(SequenceFiles.Write());
+        var handle = Native.Open(GeneratedSequence.WriteTemp());
         using var buffers = PinnedFrameBuffers.For(handle);
         Bridge4DS.Play(handle, playing);
         Thread.Sleep(100);
@@ -81,7 +81,7 @@ public class Bridge4DSPlaybackTests
     [InlineData(OUT_RANGE_MODE.Hide, 1, 3, "1 2 3 4")]
     public void The_end_of_the_range_stops_or_hides(OUT_RANGE_MODE mode, int begin, int end, string expected)
     {
-        var handle = Native.Open(SequenceFiles.Write(), begin, end, mode);
+        var handle = Native.Open(GeneratedSequence.WriteTemp(), begin, end, mode);
         using var buffers = PinnedFrameBuffers.For(handle);
         // A slow rate keeps every frame due in turn even on a busy machine.
         Bridge4DS.SetSpeed(handle, 0.25f);
@@ -99,7 +99,7 @@ public class Bridge4DSPlaybackTests
     [Fact]
     public void Reverse_turns_at_both_ends_of_the_range()
     {
-        var handle = Native.Open(SequenceFiles.Write(), 2, 4, OUT_RANGE_MODE.Reverse);
+        var handle = Native.Open(GeneratedSequence.WriteTemp(), 2, 4, OUT_RANGE_MODE.Reverse);
         using var buffers = PinnedFrameBuffers.For(handle);
         Bridge4DS.SetSpeed(handle, 0.25f);
         Bridge4DS.Play(handle, true);
@@ -111,9 +111,9 @@ public class Bridge4DSPlaybackTests
     [Fact]
     public void A_corrupt_frame_is_skipped_and_the_previous_one_kept()
     {
-        var bytes = SequenceFiles.Sequence();
+        var bytes = GeneratedSequence.Bytes();
         bytes[SequenceFiles.FrameOffset(bytes, 2) + 100] ^= 0xFF;
-        var handle = Native.Open(SequenceFiles.Write(bytes), 0, -1, OUT_RANGE_MODE.Stop);
+        var handle = Native.Open(GeneratedSequence.WriteTemp(bytes), 0, -1, OUT_RANGE_MODE.Stop);
         using var buffers = PinnedFrameBuffers.For(handle);
         Bridge4DS.SetSpeed(handle, 0.25f);
         Bridge4DS.Play(handle, true);
@@ -124,12 +124,12 @@ public class Bridge4DSPlaybackTests
     [Fact]
     public void Frames_beyond_the_declared_maxima_are_refused_and_nothing_is_written_past_the_buffers()
     {
-        var bytes = SequenceFiles.Sequence();
+        var bytes = GeneratedSequence.Bytes();
         var frames = SequenceFiles.DecodedFrames();
         var largest = frames.Max(f => f.Mesh.VertexCount);
         // Declare one vertex fewer than the largest frame has: that frame must never reach the buffers.
         var patched = PatchHeader(bytes, 16, largest - 1);
-        var handle = Native.Open(SequenceFiles.Write(patched), 0, -1, OUT_RANGE_MODE.Stop);
+        var handle = Native.Open(GeneratedSequence.WriteTemp(patched), 0, -1, OUT_RANGE_MODE.Stop);
         Assert.Equal(largest - 1, Bridge4DS.GetSequenceMaxVertices(handle));
         using var buffers = PinnedFrameBuffers.For(handle);
         Bridge4DS.SetSpeed(handle, 0.25f);
@@ -144,7 +144,7 @@ public class Bridge4DSPlaybackTests
     [Fact]
     public void The_buffers_fill_up_to_their_caps()
     {
-        var handle = Native.Open(SequenceFiles.Write());
+        var handle = Native.Open(GeneratedSequence.WriteTemp());
         Bridge4DS.SetChunkBufferMaxSize(handle, 3);
         Bridge4DS.SetMeshBufferMaxSize(handle, 2);
         var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -190,7 +190,7 @@ public class Bridge4DSPlaybackTests
     [MemberData(nameof(BadFiles))]
     public void Bad_files_give_handle_0_and_a_reason(string what, Func<byte[], byte[]> damage, string reason)
     {
-        var path = SequenceFiles.Write(damage(SequenceFiles.Sequence()));
+        var path = GeneratedSequence.WriteTemp(damage(GeneratedSequence.Bytes()));
         Assert.Equal(0, Native.Open(path, out var error));
         Assert.Contains(reason, error);
         Assert.Contains(path, error);
@@ -233,7 +233,7 @@ public class Bridge4DSPlaybackTests
     {
         Assert.Equal(0, Native.Open("/nonexistent/figure.4ds", out var missing));
         Assert.Contains("no file at /nonexistent/figure.4ds", missing);
-        Assert.Equal(0, Native.Open(SequenceFiles.Write(), out var empty, 5, 2));
+        Assert.Equal(0, Native.Open(GeneratedSequence.WriteTemp(), out var empty, 5, 2));
         Assert.Contains("empty active range", empty);
     }
 

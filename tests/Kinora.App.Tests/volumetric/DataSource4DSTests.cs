@@ -12,7 +12,7 @@ public class DataSource4DSTests
     public void The_direct_route_joins_folder_and_name_with_nothing_between()
     {
         using var host = EngineHost.Create();
-        var folder = Path.GetDirectoryName(SequenceFiles.Write())!;
+        var folder = Path.GetDirectoryName(GeneratedSequence.WriteTemp())!;
 
         Assert.Null(DataSource4DS.CreateDataSource(0, "figure.4ds", false, folder, 0, -1, OUT_RANGE_MODE.Loop));
         Assert.Equal(
@@ -35,7 +35,7 @@ public class DataSource4DSTests
     {
         using var host = EngineHost.Create();
         using var server = new RangeHttpServer();
-        var url = server.Add("figure.4ds", SequenceFiles.Sequence());
+        var url = server.Add("figure.4ds", GeneratedSequence.Bytes());
 
         var source = DataSource4DS.CreateDataSource(0, url, true, "ignored/", 0, -1, OUT_RANGE_MODE.Loop);
         Assert.NotNull(source);
@@ -49,7 +49,7 @@ public class DataSource4DSTests
     {
         using var host = EngineHost.Create();
         Directory.CreateDirectory(Path.Combine(AppPaths.PackagedDataPath, "seq"));
-        File.WriteAllBytes(Path.Combine(AppPaths.PackagedDataPath, "seq", "figure.4ds"), SequenceFiles.Sequence());
+        File.WriteAllBytes(Path.Combine(AppPaths.PackagedDataPath, "seq", "figure.4ds"), GeneratedSequence.Bytes());
 
         var source = DataSource4DS.CreateDataSource(0, "figure.4ds", true, "seq/", 0, -1, OUT_RANGE_MODE.Loop);
         Assert.NotNull(source);
@@ -63,14 +63,14 @@ public class DataSource4DSTests
     {
         using var host = EngineHost.Create();
         var archive = Path.Combine(host.DataFolder, "app.apk");
-        WriteArchive(archive, "assets/seq/figure.4ds", SequenceFiles.Sequence());
+        WriteArchive(archive, "assets/seq/figure.4ds", GeneratedSequence.Bytes());
         UseArchiveAsPackage(archive);
         var persistent = AppPaths.PersistentDataPath + "/figure.4ds";
 
         var first = DataSource4DS.CreateDataSource(0, "figure.4ds", true, "seq/", 0, -1, OUT_RANGE_MODE.Loop);
         Assert.NotNull(first);
         Assert.Equal(["FDV: NEW Roopath: " + persistent, "FDV: data copied", "Create Instance", "Instance Created "], host.LogTexts);
-        Assert.Equal(SequenceFiles.Sequence(), File.ReadAllBytes(persistent));
+        Assert.Equal(GeneratedSequence.Bytes(), File.ReadAllBytes(persistent));
         Bridge4DS.DestroySequence(first.FDVUUID);
 
         // A changed package does not replace the copy; a missing one is not even read.
@@ -107,7 +107,7 @@ public class DataSource4DSTests
     {
         using var host = EngineHost.Create();
         var archive = Path.Combine(host.DataFolder, "app.apk");
-        WriteArchive(archive, "assets/../escape.4ds", SequenceFiles.Sequence());
+        WriteArchive(archive, "assets/../escape.4ds", GeneratedSequence.Bytes());
         UseArchiveAsPackage(archive);
 
         Assert.Null(DataSource4DS.CreateDataSource(0, "../escape.4ds", true, "", 0, -1, OUT_RANGE_MODE.Loop));
@@ -119,7 +119,7 @@ public class DataSource4DSTests
     public void The_object_store_route_opens_from_the_persistent_folder()
     {
         using var host = EngineHost.Create();
-        File.WriteAllBytes(Path.Combine(AppPaths.PersistentDataPath, "figure.4ds"), SequenceFiles.Sequence());
+        File.WriteAllBytes(Path.Combine(AppPaths.PersistentDataPath, "figure.4ds"), GeneratedSequence.Bytes());
 
         var source = DataSource4DS.CreateDataSource(0, "figure.4ds", false, "ignored/", 0, -1, OUT_RANGE_MODE.Loop, s3: true);
         Assert.NotNull(source);
@@ -139,7 +139,7 @@ public class DataSource4DSTests
         var writer = new SequenceWriter(stream, 2, 25, 8);
         for (var f = 0; f < 2; f++) writer.WriteFrame(new FrameContent(new MeshData([], [], [], []), new byte[writer.TextureByteSize]));
         writer.Finish();
-        var path = SequenceFiles.Write(stream.ToArray(), "empty.4ds");
+        var path = GeneratedSequence.WriteTemp(stream.ToArray(), "empty.4ds");
 
         var source = DataSource4DS.CreateDataSource(0, path, false, "", 0, -1, OUT_RANGE_MODE.Loop);
         Assert.NotNull(source);

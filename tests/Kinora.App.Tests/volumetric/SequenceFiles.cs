@@ -1,40 +1,14 @@
 using Kinora.Codec4DS.Format;
-using Kinora.Encoder.Generation;
 
 namespace Kinora.App.Tests.Volumetric;
 
-/// <summary>Generated sequences for the volumetric tests, made once per run, and the facts of their frames.</summary>
+/// <summary>The facts of a sequence's frames, to compare with what the native library delivers.</summary>
 public static class SequenceFiles
 {
-    public static readonly GeneratorOptions Options = new(Vertices: 1500, TextureEdge: 16, Frames: 6, FrameRate: 30);
-
-    private static readonly Lazy<byte[]> Bytes = new(() =>
-    {
-        using var stream = new MemoryStream();
-        new FigureGenerator(Options).WriteSequence(stream);
-        return stream.ToArray();
-    });
-
-    public static byte[] Sequence() => (byte[])Bytes.Value.Clone();
-
-    public static string Folder()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "kinora-volumetric-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
-
-    public static string Write(byte[]? bytes = null, string name = "figure.4ds")
-    {
-        var path = Path.Combine(Folder(), name);
-        File.WriteAllBytes(path, bytes ?? Sequence());
-        return path;
-    }
-
-    /// <summary>Each frame decoded by the format library, to compare with what the native library delivers.</summary>
+    /// <summary>Each frame decoded by the format library; a frame that fails to decode has a vertex count of -1.</summary>
     public static IReadOnlyList<(MeshData Mesh, byte[] Texture)> DecodedFrames(byte[]? bytes = null)
     {
-        using var reader = SequenceReader.Open(new MemorySource(bytes ?? Bytes.Value));
+        using var reader = GeneratedSequence.Open(bytes);
         using var decoder = new FrameDecoder(reader.Header);
         var frames = new List<(MeshData, byte[])>();
         for (var f = 0; f < reader.Header.FrameCount; f++)
@@ -48,18 +22,11 @@ public static class SequenceFiles
         return frames;
     }
 
-    public static SequenceHeader Header(byte[]? bytes = null) => SequenceHeader.Read(bytes ?? Bytes.Value);
+    public static SequenceHeader Header(byte[]? bytes = null) => SequenceHeader.Read(bytes ?? GeneratedSequence.Bytes());
 
     public static int FrameOffset(byte[] bytes, int frame)
     {
-        using var reader = SequenceReader.Open(new MemorySource(bytes));
+        using var reader = GeneratedSequence.Open(bytes);
         return (int)reader.Index[frame].Offset;
-    }
-
-    private sealed class MemorySource(byte[] bytes) : IByteSource
-    {
-        public long Length => bytes.Length;
-        public void ReadExactly(long offset, Span<byte> dest) => bytes.AsSpan((int)offset, dest.Length).CopyTo(dest);
-        public void Dispose() { }
     }
 }
