@@ -200,7 +200,7 @@ public class Bridge4DSPlaybackTests
     [Fact]
     public void Randomly_damaged_files_fail_to_open_or_play_within_the_buffers()
     {
-        var pristine = SequenceFiles.Sequence();
+        var pristine = GeneratedSequence.Bytes();
         var random = new Random(2024);
         var opened = 0;
         for (var round = 0; round < 30; round++)
@@ -210,7 +210,7 @@ public class Bridge4DSPlaybackTests
             for (var flips = random.Next(1, 8); flips > 0; flips--) bytes[random.Next(round % 5 == 0 ? 0 : 200, bytes.Length)] ^= (byte)random.Next(1, 256);
             if (round % 4 == 0) bytes = bytes[..random.Next(bytes.Length)];
 
-            var handle = Native.Open(SequenceFiles.Write(bytes), out var error, 0, -1, OUT_RANGE_MODE.Loop);
+            var handle = Native.Open(GeneratedSequence.WriteTemp(bytes), out var error, 0, -1, OUT_RANGE_MODE.Loop);
             if (handle == 0)
             {
                 Assert.NotEqual("", error);
