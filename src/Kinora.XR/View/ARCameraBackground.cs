@@ -16,6 +16,7 @@ public sealed class ARCameraBackground : Component
 
     [NotSerialized] private SceneObject? _feed;
     [NotSerialized] private Camera? _feedCamera;
+    [NotSerialized] private Camera? _contentCamera;
     [NotSerialized] private RoomModel? _room;
 
     /// <summary>The camera that draws the room; null in the desktop editor.</summary>
@@ -25,7 +26,8 @@ public sealed class ARCameraBackground : Component
     {
         var device = SimulatedDevice.Current;
         if (!device.IsSupported) return;
-        if (GetComponent<Camera>() is { } content)
+        _contentCamera = GetComponent<Camera>();
+        if (_contentCamera is { } content)
         {
             content.ClearFlags = CameraClearFlags.Depth;
             content.CullingMask &= ~(1 << RoomLayer);
@@ -64,6 +66,6 @@ public sealed class ARCameraBackground : Component
         _feedCamera!.Transform.SetPositionAndRotation(body.Position, body.Rotation);
         _feedCamera.FieldOfView = device.VerticalFieldOfView;
         _feedCamera.CullingMask = device.IsCovered || !device.IsSessionRunning ? 0 : 1 << RoomLayer;
-        if (GetComponent<Camera>() is { } content) content.FieldOfView = device.VerticalFieldOfView;
+        if (_contentCamera.IsAlive()) _contentCamera!.FieldOfView = device.VerticalFieldOfView;
     }
 }
