@@ -1,5 +1,4 @@
 using Kinora.Codec4DS.Format;
-using ZstdSharp;
 
 namespace Kinora.Codec4DS.Bench;
 
@@ -70,7 +69,7 @@ public static class CodecComparison
 
     private static IEnumerable<Row> Ours(Variant variant, SequenceHeader header, int runs)
     {
-        using var zstd = new Decompressor();
+        using var zstd = new ZstdDecoder();
         var mesh = new MeshData(header.MaxVertices, header.MaxTriangles);
         var raw = new byte[MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles)];
         var texture = new byte[header.TextureByteSize];
@@ -101,7 +100,7 @@ public static class CodecComparison
     /// <summary>The meshoptimizer output compressed whole by zstd: its size, and zstd's decode time added to meshoptimizer's.</summary>
     private static Row ZstdAfter(string name, string work, string tag, MeshoptResult[] decoded, int runs)
     {
-        using var zstd = new Decompressor();
+        using var zstd = new ZstdDecoder();
         double bytes = 0, ms = 0;
         for (var f = 0; f < decoded.Length; f++)
         {
@@ -109,9 +108,9 @@ public static class CodecComparison
             var packed = StreamCompression.Compress(StreamCodec.Zstd, streams, 19);
             var target = new byte[streams.Length];
             bytes += packed.Length;
-            ms += Timing.MedianMs(() => zstd.Unwrap(packed, target), runs) + decoded[f].DecodeMs;
+            ms += Timing.MedianMs(() => zstd.Decompress(packed, target), runs) + decoded[f].DecodeMs;
         }
-        return new Row(name, bytes / decoded.Length, ms / decoded.Length, "as above, zstd time (ZstdSharp) added");
+        return new Row(name, bytes / decoded.Length, ms / decoded.Length, "as above, zstd time (libzstd) added");
     }
 
     /// <summary>What every decoder must at least do: write the decoded float mesh once, as the copy into the caller's buffers does.</summary>

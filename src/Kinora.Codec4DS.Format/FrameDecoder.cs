@@ -1,11 +1,9 @@
-using ZstdSharp;
-
 namespace Kinora.Codec4DS.Format;
 
 /// <summary>Decodes frame records of one sequence. Keeps its scratch memory; one instance per thread.</summary>
 public sealed class FrameDecoder(SequenceHeader header) : IDisposable
 {
-    private readonly Decompressor _zstd = new();
+    private readonly ZstdDecoder _zstd = new();
     private byte[] _raw = [];
 
     /// <summary>
@@ -39,7 +37,7 @@ public sealed class FrameDecoder(SequenceHeader header) : IDisposable
     }
 
     /// <summary>Undoes the general compression of a frame's mesh stream, whole or section by section.</summary>
-    public static void DecompressMesh(in FrameRecord head, ReadOnlySpan<byte> stored, Span<byte> raw, Decompressor zstd)
+    public static void DecompressMesh(in FrameRecord head, ReadOnlySpan<byte> stored, Span<byte> raw, ZstdDecoder zstd)
     {
         if (head.MeshCodec == StreamCodec.Sectioned)
             SectionedStream.Decompress(stored, raw, head.VertexCount, head.TriangleCount, zstd);

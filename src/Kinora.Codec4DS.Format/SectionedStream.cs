@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using ZstdSharp;
 
 namespace Kinora.Codec4DS.Format;
 
@@ -54,7 +53,7 @@ public static class SectionedStream
     }
 
     /// <summary>Fills each section of <paramref name="raw"/> exactly, or throws <see cref="SequenceFormatException"/>.</summary>
-    public static void Decompress(ReadOnlySpan<byte> stored, Span<byte> raw, int vertexCount, int triangleCount, Decompressor zstd)
+    public static void Decompress(ReadOnlySpan<byte> stored, Span<byte> raw, int vertexCount, int triangleCount, ZstdDecoder zstd)
     {
         const int table = Count * EntrySize;
         if (stored.Length < table) throw new SequenceFormatException("truncated section table in the mesh stream");

@@ -1,5 +1,4 @@
 using K4os.Compression.LZ4;
-using ZstdSharp;
 
 namespace Kinora.Codec4DS.Format;
 
@@ -18,29 +17,21 @@ public static class StreamCompression
     public static byte[] Compress(StreamCodec codec, ReadOnlySpan<byte> raw, int zstdLevel = 19) => codec switch
     {
         StreamCodec.Stored => raw.ToArray(),
-        StreamCodec.Zstd => new Compressor(zstdLevel).Wrap(raw).ToArray(),
+        StreamCodec.Zstd => Zstd.Compress(raw, zstdLevel),
         StreamCodec.Lz4 => CompressLz4(raw),
         _ => throw new ArgumentOutOfRangeException(nameof(codec), "only the mesh stream is stored in sections"),
     };
 
     /// <summary>Fills <paramref name="dest"/> exactly from <paramref name="stored"/> or throws.</summary>
-    public static void Decompress(StreamCodec codec, ReadOnlySpan<byte> stored, Span<byte> dest, Decompressor zstd)
+    public static void Decompress(StreamCodec codec, ReadOnlySpan<byte> stored, Span<byte> dest, ZstdDecoder zstd)
     {
-        int written;
-        try
+        var written = codec switch
         {
-            written = codec switch
-            {
-                StreamCodec.Stored => Copy(stored, dest),
-                StreamCodec.Zstd => zstd.Unwrap(stored, dest),
-                StreamCodec.Lz4 => LZ4Codec.Decode(stored, dest),
-                _ => throw new SequenceFormatException($"unknown stream codec {(byte)codec}"),
-            };
-        }
-        catch (ZstdException e)
-        {
-            throw new SequenceFormatException($"corrupt zstd stream: {e.Message}");
-        }
+            StreamCodec.Stored => Copy(stored, dest),
+            StreamCodec.Zstd => zstd.Decompress(stored, dest),
+            StreamCodec.Lz4 => LZ4Codec.Decode(stored, dest),
+            _ => throw new SequenceFormatException($"unknown stream codec {(byte)codec}"),
+        };
         if (written != dest.Length) throw new SequenceFormatException($"stream decoded to {written} bytes, expected {dest.Length}");
     }
 

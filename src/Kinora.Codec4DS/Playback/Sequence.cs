@@ -30,6 +30,7 @@ public sealed class Sequence : IDisposable
     private readonly int _largestRecord;
     private readonly Thread _readerThread;
     private readonly Thread _decoderThread;
+    private readonly FrameDecoder _decoder;
     private int _chunkCap = DefaultChunkCap;
     private int _meshCap = DefaultMeshCap;
     private long _generation;
@@ -49,6 +50,8 @@ public sealed class Sequence : IDisposable
         _schedule = new PlaybackSchedule(rangeBegin, rangeEnd, mode);
         _schedule.Restart(rangeBegin);
         _clock = new PlaybackClock(Header.FrameRate);
+        // Made here so that a missing decoding library fails the opening, not every frame.
+        _decoder = new FrameDecoder(Header);
         _readerThread = new Thread(ReadAhead) { IsBackground = true, Name = "4DS read-ahead" };
         _decoderThread = new Thread(DecodeAhead) { IsBackground = true, Name = "4DS decode" };
     }
@@ -184,7 +187,6 @@ public sealed class Sequence : IDisposable
 
     private void DecodeAhead()
     {
-        using var decoder = new FrameDecoder(Header);
         while (true)
         {
             Chunk chunk;
@@ -211,7 +213,7 @@ public sealed class Sequence : IDisposable
             }
             else
             {
-                try { decoder.Stage(chunk.Buffer.AsSpan(0, chunk.Length), target.Frame); }
+                try { _decoder.Stage(chunk.Buffer.AsSpan(0, chunk.Length), target.Frame); }
                 catch (Exception) { ok = false; }
             }
 
@@ -280,6 +282,7 @@ public sealed class Sequence : IDisposable
             _readerThread.Join();
             _decoderThread.Join();
         }
+        _decoder.Dispose();
         lock (_gate)
         {
             _chunks.Clear();
