@@ -6,7 +6,8 @@ namespace Kinora.Codec4DS.Bench;
 
 /// <summary>
 /// A 30 fps sequence played through the native library, polled as the player polls (every 0.3 frame periods):
-/// the process's CPU time over the wall time, which holds the library's reading and decoding threads and the copies.
+/// the process's CPU time over the wall time, which holds the library's reading and decoding threads and the
+/// unpacking into the caller's buffers, and each thread's share of it.
 /// </summary>
 public static class PlaybackCost
 {
@@ -18,17 +19,17 @@ public static class PlaybackCost
         Console.WriteLine();
         Console.WriteLine($"{seconds} s of looped playback each, after 2 s of warm-up; CPU of the whole process (all threads) over wall time");
         Console.WriteLine();
-        Console.WriteLine("| Mesh stream | Frames shown per second | CPU, % of one core |");
-        Console.WriteLine("| --- | ---: | ---: |");
+        Console.WriteLine("| Mesh stream | Frames shown per second | CPU, % of one core | CPU per frame shown, by thread (ms) |");
+        Console.WriteLine("| --- | ---: | ---: | --- |");
         foreach (var (name, codec) in new[] { ("planes each by zstd 19 or LZ4 (default)", StreamCodec.Sectioned), ("all zstd 19", StreamCodec.Zstd), ("all LZ4", StreamCodec.Lz4) })
         {
             using var sequence = new BenchSequence(60, FrameRate, new EncoderOptions { MeshCodec = codec });
-            var (fps, cpu) = Measure(sequence.Path, seconds);
-            Console.WriteLine($"| {name} | {fps:F1} | {cpu:F1} |");
+            var (fps, cpu, threads) = Measure(sequence.Path, seconds);
+            Console.WriteLine($"| {name} | {fps:F1} | {cpu:F1} | {threads} |");
         }
     }
 
-    private static (double Fps, double CpuPercent) Measure(string path, int seconds)
+    private static (double Fps, double CpuPercent, string Threads) Measure(string path, int seconds)
     {
         using var player = new NativePlayer(path, OUT_RANGE_MODE.Loop);
         var interval = TimeSpan.FromSeconds(0.3 / player.FrameRate);
@@ -37,11 +38,14 @@ public static class PlaybackCost
 
         using var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
+        var threadsBefore = ThreadCpu.Sample();
         var wall = Stopwatch.StartNew();
         var shown = PollFor(player, TimeSpan.FromSeconds(seconds), interval);
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
-        return (shown / wall.Elapsed.TotalSeconds, cpu);
+        var threads = string.Join(", ", ThreadCpu.Between(threadsBefore, ThreadCpu.Sample())
+            .Select(t => $"{t.Name} {t.Cpu.TotalMilliseconds / Math.Max(1, shown):F2}"));
+        return (shown / wall.Elapsed.TotalSeconds, cpu, threads);
     }
 
     private static int PollFor(NativePlayer player, TimeSpan duration, TimeSpan interval)
