@@ -9,7 +9,8 @@ namespace Kinora.Codec4DS.Format;
 /// The mesh stream before general compression. Each of the 7 attribute channels is delta coded along the
 /// vertex order, zig-zag mapped and split into a low-byte plane and a high-byte plane. Each index is coded as
 /// its distance below the next unused vertex number (0 = a new vertex) in one byte; distances of 255 and more
-/// are escaped, their excess following in 4 byte planes. Small deltas leave runs of near-constant bytes that the
+/// are escaped, and the escaped indices follow in 4 byte planes, each as its zig-zag difference from the previous
+/// escaped index: far references in a scan order mostly reach about one row back, so these differences are small. Small deltas leave runs of near-constant bytes that the
 /// compressor squeezes well and decodes fast.
 /// </summary>
 public static unsafe class MeshStream
@@ -56,8 +57,9 @@ public static unsafe class MeshStream
         }
 
         var codePlane = raw.AsSpan(QuantizedMesh.Channels * 2 * n, indexCount);
-        var excess = raw.AsSpan(QuantizedMesh.Channels * 2 * n + indexCount);
+        var escaped = raw.AsSpan(QuantizedMesh.Channels * 2 * n + indexCount);
         var e = 0;
+        var previous = 0;
         for (var k = 0; k < indexCount; k++)
         {
             if (codes[k] < Escape)
@@ -66,8 +68,10 @@ public static unsafe class MeshStream
                 continue;
             }
             codePlane[k] = Escape;
-            var rest = codes[k] - Escape;
-            for (var b = 0; b < 4; b++) excess[b * escapes + e] = (byte)(rest >> (8 * b));
+            var difference = mesh.Indices[k] - previous;
+            var zigzag = (uint)((difference << 1) ^ (difference >> 31));
+            for (var b = 0; b < 4; b++) escaped[b * escapes + e] = (byte)(zigzag >> (8 * b));
+            previous = mesh.Indices[k];
             e++;
         }
         return raw;
@@ -205,12 +209,14 @@ public static unsafe class MeshStream
                 // A negative index is a distance past the first vertex; a new vertex beyond the last one shows in the count.
                 if (sign < 0 || next > vertexCount) throw new SequenceFormatException("an index refers outside the frame's vertices");
 
+                // The first pass left `next` at each escape; an escaped index lies at least 255 below it.
                 byte* e0 = codes + count, e1 = e0 + escapes, e2 = e1 + escapes, e3 = e2 + escapes;
+                long index = 0;
                 for (e = 0; e < escapes; e++)
                 {
-                    var excess = (uint)(e0[e] | (e1[e] << 8) | (e2[e] << 16) | (e3[e] << 24));
-                    var index = dest[at[e]] - Escape - (long)excess;
-                    if (index < 0) throw new SequenceFormatException("an index refers outside the frame's vertices");
+                    var zigzag = (uint)(e0[e] | (e1[e] << 8) | (e2[e] << 16) | (e3[e] << 24));
+                    index += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
+                    if (index < 0 || index > dest[at[e]] - Escape) throw new SequenceFormatException("an index refers outside the frame's vertices");
                     dest[at[e]] = (int)index;
                 }
             }
@@ -234,10 +240,12 @@ public static unsafe class MeshStream
             var fresh = Vector128.Equals(code, Vector128<byte>.Zero) & one;
             var escaped = Vector128.Equals(code, escape);
             var before = fresh;
-            before += Vector128.Shuffle(before, ShiftBy1);
-            before += Vector128.Shuffle(before, ShiftBy2);
-            before += Vector128.Shuffle(before, ShiftBy4);
-            before += Vector128.Shuffle(before, ShiftBy8);
+            // Lanes moved up by 1, 2, 4 and 8 places with zeros shifted in (an index of 255 selects zero). Constant
+            // masks written at the call let the compiler emit a single byte shuffle for each.
+            before += Vector128.Shuffle(before, Vector128.Create((byte)255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14));
+            before += Vector128.Shuffle(before, Vector128.Create((byte)255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13));
+            before += Vector128.Shuffle(before, Vector128.Create((byte)255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11));
+            before += Vector128.Shuffle(before, Vector128.Create((byte)255, 255, 255, 255, 255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7));
             var blockNew = before.GetElement(15);
             before -= fresh;
             var distance = Vector128.AndNot(code, escaped);
@@ -262,10 +270,4 @@ public static unsafe class MeshStream
         sign |= signs.GetElement(0) | signs.GetElement(1) | signs.GetElement(2) | signs.GetElement(3);
         return k;
     }
-
-    // Byte lanes moved up by 1, 2, 4 and 8 places, zeros shifted in (an index out of range selects zero).
-    private static readonly Vector128<byte> ShiftBy1 = Vector128.Create((byte)255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14);
-    private static readonly Vector128<byte> ShiftBy2 = Vector128.Create((byte)255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13);
-    private static readonly Vector128<byte> ShiftBy4 = Vector128.Create((byte)255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11);
-    private static readonly Vector128<byte> ShiftBy8 = Vector128.Create((byte)255, 255, 255, 255, 255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7);
 }

@@ -13,7 +13,7 @@ public sealed record SequenceHeader(
     int TextureEdge)
 {
     public const int Size = 64;
-    public const ushort CurrentVersion = 1;
+    public const ushort CurrentVersion = 2;
     public static ReadOnlySpan<byte> Magic => "K4DS"u8;
 
     /// <summary>Bytes of one decoded frame texture.</summary>
