@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.Intrinsics;
-using System.Runtime.CompilerServices;
 
 namespace Kinora.Codec4DS.Format;
 
@@ -91,66 +90,13 @@ public static unsafe class MeshStream
         fixed (float* normals = target.Normals)
         fixed (int* indices = target.Indices)
         {
-            DecodePositions(src, n, positions, head.PositionMin, head.PositionStep);
-            DecodeUvs(src + 3 * 2 * n, n, uvs, head.UvMin, head.UvStep);
-            DecodeNormals(src + 5 * 2 * n, n, normals, OctahedralNormal.Scale(head.NormalBits));
+            AttributeUnpacking.Positions(src, n, positions, head.PositionMin, head.PositionStep);
+            AttributeUnpacking.Uvs(src + 3 * 2 * n, n, uvs, head.UvMin, head.UvStep);
+            AttributeUnpacking.Normals(src + 5 * 2 * n, n, normals, OctahedralNormal.Scale(head.NormalBits));
             DecodeIndices(src + QuantizedMesh.Channels * 2 * n, indexCount, escapes, n, indices);
         }
         target.VertexCount = n;
         target.TriangleCount = head.TriangleCount;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Delta(byte* lo, byte* hi, int i)
-    {
-        var zigzag = lo[i] | (hi[i] << 8);
-        return (zigzag >> 1) ^ -(zigzag & 1);
-    }
-
-    // The three axes in one pass write each output line once.
-    private static void DecodePositions(byte* src, int n, float* dest, float[] min, float[] step)
-    {
-        byte* xl = src, xh = src + n, yl = src + 2 * n, yh = src + 3 * n, zl = src + 4 * n, zh = src + 5 * n;
-        float mx = min[0], my = min[1], mz = min[2], sx = step[0], sy = step[1], sz = step[2];
-        int x = 0, y = 0, z = 0;
-        for (var i = 0; i < n; i++)
-        {
-            x = (x + Delta(xl, xh, i)) & 0xFFFF;
-            y = (y + Delta(yl, yh, i)) & 0xFFFF;
-            z = (z + Delta(zl, zh, i)) & 0xFFFF;
-            dest[0] = mx + x * sx;
-            dest[1] = my + y * sy;
-            dest[2] = mz + z * sz;
-            dest += 3;
-        }
-    }
-
-    private static void DecodeUvs(byte* src, int n, float* dest, float[] min, float[] step)
-    {
-        byte* ul = src, uh = src + n, vl = src + 2 * n, vh = src + 3 * n;
-        float mu = min[0], mv = min[1], su = step[0], sv = step[1];
-        int u = 0, v = 0;
-        for (var i = 0; i < n; i++)
-        {
-            u = (u + Delta(ul, uh, i)) & 0xFFFF;
-            v = (v + Delta(vl, vh, i)) & 0xFFFF;
-            dest[0] = mu + u * su;
-            dest[1] = mv + v * sv;
-            dest += 2;
-        }
-    }
-
-    private static void DecodeNormals(byte* src, int n, float* dest, float scale)
-    {
-        byte* xl = src, xh = src + n, yl = src + 2 * n, yh = src + 3 * n;
-        int x = 0, y = 0;
-        for (var i = 0; i < n; i++)
-        {
-            x = (x + Delta(xl, xh, i)) & 0xFFFF;
-            y = (y + Delta(yl, yh, i)) & 0xFFFF;
-            OctahedralNormal.Decode(x, y, scale, out dest[0], out dest[1], out dest[2]);
-            dest += 3;
-        }
     }
 
     /// <summary>
