@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kinora.Codec4DS.Format;
 
@@ -108,11 +110,12 @@ internal static unsafe class AttributeUnpacking
         var zigzag = Vector128.WidenLower(Load8(lo)) | (Vector128.WidenLower(Load8(hi)) << 8);
         // 16-bit lanes wrap exactly as the stored values do.
         var sum = (zigzag >>> 1) ^ (Vector128<ushort>.Zero - (zigzag & Vector128<ushort>.One));
-        sum += Vector128.Shuffle(sum.AsByte(), ShiftBy1Lane).AsUInt16();
-        sum += Vector128.Shuffle(sum.AsByte(), ShiftBy2Lanes).AsUInt16();
-        sum += Vector128.Shuffle(sum.AsByte(), ShiftBy4Lanes).AsUInt16();
+        // Lanes moved up by 1, 2 and 4 places, zeros shifted in (a byte index out of range selects zero).
+        sum += Vector128.Shuffle(sum.AsByte(), Vector128.Create((byte)255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13)).AsUInt16();
+        sum += Vector128.Shuffle(sum.AsByte(), Vector128.Create((byte)255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11)).AsUInt16();
+        sum += Vector128.Shuffle(sum.AsByte(), Vector128.Create((byte)255, 255, 255, 255, 255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7)).AsUInt16();
         sum += running;
-        running = Vector128.Shuffle(sum.AsByte(), LastLane).AsUInt16();
+        running = Vector128.Shuffle(sum, Vector128.Create((ushort)7));
         return sum;
     }
 
@@ -150,26 +153,27 @@ internal static unsafe class AttributeUnpacking
         var rx = Vector128.Shuffle(x, Vector128.Create(0, 3, 2, 1)); // x0 x3 x2 x1
         var ry = Vector128.Shuffle(y, Vector128.Create(1, 0, 3, 2)); // y1 y0 y3 y2
         var rz = Vector128.Shuffle(z, Vector128.Create(2, 1, 0, 3)); // z2 z1 z0 z3
-        var lane1 = Vector128.Create(0, -1, 0, 0).AsSingle();
-        var lane2 = Vector128.Create(0, 0, -1, 0).AsSingle();
-        Vector128.ConditionalSelect(lane1, ry, Vector128.ConditionalSelect(lane2, rz, rx)).Store(dest);
-        Vector128.ConditionalSelect(lane1, rz, Vector128.ConditionalSelect(lane2, rx, ry)).Store(dest + 4);
-        Vector128.ConditionalSelect(lane1, rx, Vector128.ConditionalSelect(lane2, ry, rz)).Store(dest + 8);
+        Blend(Blend(rx, ry, 0b0010), rz, 0b0100).Store(dest);
+        Blend(Blend(ry, rz, 0b0010), rx, 0b0100).Store(dest + 4);
+        Blend(Blend(rz, rx, 0b0010), ry, 0b0100).Store(dest + 8);
     }
 
     /// <summary>Writes u0 v0 u1 v1 | u2 v2 u3 v3.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void StoreInterleaved(float* dest, Vector128<float> u, Vector128<float> v)
     {
-        var odd = Vector128.Create(0, -1, 0, -1).AsSingle();
-        Vector128.ConditionalSelect(odd, Vector128.Shuffle(v, Vector128.Create(0, 0, 1, 1)), Vector128.Shuffle(u, Vector128.Create(0, 0, 1, 1))).Store(dest);
-        Vector128.ConditionalSelect(odd, Vector128.Shuffle(v, Vector128.Create(2, 2, 3, 3)), Vector128.Shuffle(u, Vector128.Create(2, 2, 3, 3))).Store(dest + 4);
+        var low = Vector128.Create(0, 0, 1, 1);
+        var high = Vector128.Create(2, 2, 3, 3);
+        Blend(Vector128.Shuffle(u, low), Vector128.Shuffle(v, low), 0b1010).Store(dest);
+        Blend(Vector128.Shuffle(u, high), Vector128.Shuffle(v, high), 0b1010).Store(dest + 4);
     }
 
-    // 16-bit lanes moved up by 1, 2 and 4 places with zeros shifted in (a byte index out of range selects zero),
-    // and the last lane copied to all.
-    private static readonly Vector128<byte> ShiftBy1Lane = Vector128.Create((byte)255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13);
-    private static readonly Vector128<byte> ShiftBy2Lanes = Vector128.Create((byte)255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11);
-    private static readonly Vector128<byte> ShiftBy4Lanes = Vector128.Create((byte)255, 255, 255, 255, 255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7);
-    private static readonly Vector128<byte> LastLane = Vector128.Create((byte)14, 15, 14, 15, 14, 15, 14, 15, 14, 15, 14, 15, 14, 15, 14, 15);
+    /// <summary><paramref name="a"/> with the lanes set in <paramref name="lanes"/> taken from <paramref name="b"/>: one instruction where the hardware blends by a constant.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Blend(Vector128<float> a, Vector128<float> b, [ConstantExpected] byte lanes)
+    {
+        if (Sse41.IsSupported) return Sse41.Blend(a, b, lanes);
+        var mask = Vector128.Create((lanes & 1) != 0 ? -1 : 0, (lanes & 2) != 0 ? -1 : 0, (lanes & 4) != 0 ? -1 : 0, (lanes & 8) != 0 ? -1 : 0);
+        return Vector128.ConditionalSelect(mask.AsSingle(), b, a);
+    }
 }
