@@ -15,13 +15,26 @@ public sealed class FrameDecoder(SequenceHeader header) : IDisposable
     public FrameRecord Decode(ReadOnlySpan<byte> record, MeshData mesh, Span<byte> texture)
     {
         var head = FrameRecord.Read(record, header);
-        if (texture.Length != header.TextureByteSize) throw new ArgumentException("texture target does not match the sequence's texture size");
-
+        CheckTexture(texture);
         if (_raw.Length < head.MeshRawSize) _raw = new byte[Math.Max(head.MeshRawSize, MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles))];
         var raw = _raw.AsSpan(0, head.MeshRawSize);
-        DecompressMesh(head, record.Slice(FrameRecord.HeaderSize, head.MeshStoredSize), raw, _zstd);
-        StreamCompression.Decompress(head.TextureCodec, record.Slice(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize), texture, _zstd);
+        DecompressStreams(record, head, raw, texture);
         MeshStream.Decode(raw, head, mesh);
+        return head;
+    }
+
+    /// <summary>
+    /// Decodes <paramref name="record"/> up to its attribute planes into <paramref name="target"/>, or throws
+    /// <see cref="SequenceFormatException"/> and leaves the target empty.
+    /// </summary>
+    public FrameRecord Stage(ReadOnlySpan<byte> record, StagedFrame target)
+    {
+        var head = FrameRecord.Read(record, header);
+        CheckTexture(target.Texture);
+        var raw = target.Begin(head);
+        DecompressStreams(record, head, raw, target.Texture);
+        MeshStream.DecodeIndices(raw, head, target.Indices);
+        target.Complete();
         return head;
     }
 
@@ -32,6 +45,17 @@ public sealed class FrameDecoder(SequenceHeader header) : IDisposable
             SectionedStream.Decompress(stored, raw, head.VertexCount, head.TriangleCount, zstd);
         else
             StreamCompression.Decompress(head.MeshCodec, stored, raw, zstd);
+    }
+
+    private void DecompressStreams(ReadOnlySpan<byte> record, in FrameRecord head, Span<byte> raw, Span<byte> texture)
+    {
+        DecompressMesh(head, record.Slice(FrameRecord.HeaderSize, head.MeshStoredSize), raw, _zstd);
+        StreamCompression.Decompress(head.TextureCodec, record.Slice(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize), texture, _zstd);
+    }
+
+    private void CheckTexture(Span<byte> texture)
+    {
+        if (texture.Length != header.TextureByteSize) throw new ArgumentException("texture target does not match the sequence's texture size");
     }
 
     public void Dispose() => _zstd.Dispose();

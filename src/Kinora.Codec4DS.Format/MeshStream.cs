@@ -75,28 +75,50 @@ public static unsafe class MeshStream
     /// <summary>Decodes a raw mesh stream into <paramref name="target"/>; throws on indices that leave the frame's vertices.</summary>
     public static void Decode(ReadOnlySpan<byte> raw, in FrameRecord head, MeshData target)
     {
+        if (head.VertexCount > target.VertexCapacity || head.TriangleCount > target.TriangleCapacity)
+            throw new SequenceFormatException("frame is larger than the decode buffers");
+        DecodeIndices(raw, head, target.Indices);
+        fixed (float* positions = target.Positions)
+        fixed (float* uvs = target.Uvs)
+        fixed (float* normals = target.Normals)
+            UnpackAttributes(raw, head, positions, uvs, normals);
+        target.VertexCount = head.VertexCount;
+        target.TriangleCount = head.TriangleCount;
+    }
+
+    /// <summary>
+    /// Checks the stream's size and writes its triangle indices, or throws when one leaves the frame's vertices.
+    /// This is the only part of the unpacking that can fail.
+    /// </summary>
+    public static void DecodeIndices(ReadOnlySpan<byte> raw, in FrameRecord head, Span<int> dest)
+    {
         var n = head.VertexCount;
         var indexCount = head.TriangleCount * 3;
-        if (n > target.VertexCapacity || head.TriangleCount > target.TriangleCapacity)
-            throw new SequenceFormatException("frame is larger than the decode buffers");
+        if (indexCount > dest.Length) throw new SequenceFormatException("frame is larger than the decode buffers");
         var fixedSize = (int)FixedSize(n, head.TriangleCount);
         var escapes = (raw.Length - fixedSize) / 4;
         if (raw.Length < fixedSize || (raw.Length - fixedSize) % 4 != 0 || raw.Slice(QuantizedMesh.Channels * 2 * n, indexCount).Count(Escape) != escapes)
             throw new SequenceFormatException("mesh stream size disagrees with the counts and escapes");
-
         fixed (byte* src = raw)
-        fixed (float* positions = target.Positions)
-        fixed (float* uvs = target.Uvs)
-        fixed (float* normals = target.Normals)
-        fixed (int* indices = target.Indices)
+        fixed (int* indices = dest)
+            DecodeIndices(src + QuantizedMesh.Channels * 2 * n, indexCount, escapes, n, indices);
+    }
+
+    /// <summary>
+    /// Writes the frame's positions, UVs and normals as floats from the attribute planes at the start of
+    /// <paramref name="raw"/>. Any plane bytes give finite values, so this cannot fail once the size is checked.
+    /// </summary>
+    public static void UnpackAttributes(ReadOnlySpan<byte> raw, in FrameRecord head, float* positions, float* uvs, float* normals)
+    {
+        var n = head.VertexCount;
+        if (raw.Length < QuantizedMesh.Channels * 2 * n) throw new SequenceFormatException("mesh stream is shorter than its attribute planes");
+        if (n == 0) return;
+        fixed (byte* src = raw)
         {
             AttributeUnpacking.Positions(src, n, positions, head.PositionMin, head.PositionStep);
             AttributeUnpacking.Uvs(src + 3 * 2 * n, n, uvs, head.UvMin, head.UvStep);
             AttributeUnpacking.Normals(src + 5 * 2 * n, n, normals, OctahedralNormal.Scale(head.NormalBits));
-            DecodeIndices(src + QuantizedMesh.Channels * 2 * n, indexCount, escapes, n, indices);
         }
-        target.VertexCount = n;
-        target.TriangleCount = head.TriangleCount;
     }
 
     /// <summary>

@@ -11,10 +11,9 @@ internal sealed class Chunk(ScheduledFrame item, byte[]? buffer, int length, lon
     public long Generation { get; } = generation;
 }
 
-/// <summary>A decoded frame at the sequence's largest sizes, waiting to be copied out; recycled through a pool.</summary>
+/// <summary>A staged frame waiting to be unpacked into the caller's buffers; recycled through a pool.</summary>
 internal sealed class DecodedFrame(SequenceHeader header)
 {
-    public MeshData Mesh { get; } = new(header.MaxVertices, header.MaxTriangles);
-    public byte[] Texture { get; } = new byte[header.TextureByteSize];
+    public StagedFrame Frame { get; } = new(header);
     public ScheduledFrame Item { get; set; }
 }

@@ -5,8 +5,9 @@ namespace Kinora.Codec4DS.Playback;
 
 /// <summary>
 /// One open sequence. A reader thread walks the playback schedule and reads frame records ahead into the
-/// chunk buffer; a decoder thread decodes them into the decoded-frame buffer; <see cref="UpdateModel"/>, on the
-/// caller's thread, hands out the newest frame that the playback clock has made due. Both buffers are capped.
+/// chunk buffer; a decoder thread decodes them into the decoded-frame buffer as far as decoding can fail (staged
+/// frames); <see cref="UpdateModel"/>, on the caller's thread, unpacks the newest frame that the playback clock has
+/// made due straight into the caller's buffers. Both buffers are capped.
 /// The threads start with the first call that ends the opening sequence of calls (a buffer cap, play, seek or
 /// update), so that network settings made right after opening apply from the first frame read.
 /// </summary>
@@ -119,17 +120,16 @@ public sealed class Sequence : IDisposable
 
         try
         {
-            var mesh = chosen.Mesh;
-            new ReadOnlySpan<float>(mesh.Positions, 0, mesh.VertexCount * 3).CopyTo(new Span<float>(vertices, mesh.VertexCount * 3));
-            new ReadOnlySpan<float>(mesh.Uvs, 0, mesh.VertexCount * 2).CopyTo(new Span<float>(uvs, mesh.VertexCount * 2));
-            new ReadOnlySpan<float>(mesh.Normals, 0, mesh.VertexCount * 3).CopyTo(new Span<float>(normals, mesh.VertexCount * 3));
-            new ReadOnlySpan<int>(mesh.Indices, 0, mesh.TriangleCount * 3).CopyTo(new Span<int>(triangles, mesh.TriangleCount * 3));
-            if (_trianglesWrittenHighWater > mesh.TriangleCount)
-                new Span<int>(triangles + mesh.TriangleCount * 3, (_trianglesWrittenHighWater - mesh.TriangleCount) * 3).Clear();
-            _trianglesWrittenHighWater = Math.Max(_trianglesWrittenHighWater, mesh.TriangleCount);
-            if (!chosen.Item.Hidden) chosen.Texture.CopyTo(new Span<byte>(texture, chosen.Texture.Length));
-            *nbVertices = mesh.VertexCount;
-            *nbTriangles = mesh.TriangleCount;
+            // Unpacked here rather than on the decode thread: the floats are written once, into the caller's buffers.
+            var frame = chosen.Frame;
+            frame.UnpackAttributes(vertices, uvs, normals);
+            frame.Indices.AsSpan(0, frame.TriangleCount * 3).CopyTo(new Span<int>(triangles, frame.TriangleCount * 3));
+            if (_trianglesWrittenHighWater > frame.TriangleCount)
+                new Span<int>(triangles + frame.TriangleCount * 3, (_trianglesWrittenHighWater - frame.TriangleCount) * 3).Clear();
+            _trianglesWrittenHighWater = Math.Max(_trianglesWrittenHighWater, frame.TriangleCount);
+            if (!chosen.Item.Hidden) frame.Texture.CopyTo(new Span<byte>(texture, frame.Texture.Length));
+            *nbVertices = frame.VertexCount;
+            *nbTriangles = frame.TriangleCount;
             return chosen.Item.Frame;
         }
         finally
@@ -207,12 +207,11 @@ public sealed class Sequence : IDisposable
             var ok = true;
             if (chunk.Buffer is null)
             {
-                target.Mesh.VertexCount = 0;
-                target.Mesh.TriangleCount = 0;
+                target.Frame.Clear();
             }
             else
             {
-                try { decoder.Decode(chunk.Buffer.AsSpan(0, chunk.Length), target.Mesh, target.Texture); }
+                try { decoder.Stage(chunk.Buffer.AsSpan(0, chunk.Length), target.Frame); }
                 catch (Exception) { ok = false; }
             }
 
