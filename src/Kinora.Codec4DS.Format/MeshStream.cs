@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.Intrinsics;
-using System.Runtime.CompilerServices;
 
 namespace Kinora.Codec4DS.Format;
 
@@ -120,62 +119,9 @@ public static unsafe class MeshStream
         if (n == 0) return;
         fixed (byte* src = raw)
         {
-            DecodePositions(src, n, positions, head.PositionMin, head.PositionStep);
-            DecodeUvs(src + 3 * 2 * n, n, uvs, head.UvMin, head.UvStep);
-            DecodeNormals(src + 5 * 2 * n, n, normals, OctahedralNormal.Scale(head.NormalBits));
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Delta(byte* lo, byte* hi, int i)
-    {
-        var zigzag = lo[i] | (hi[i] << 8);
-        return (zigzag >> 1) ^ -(zigzag & 1);
-    }
-
-    // The three axes in one pass write each output line once.
-    private static void DecodePositions(byte* src, int n, float* dest, float[] min, float[] step)
-    {
-        byte* xl = src, xh = src + n, yl = src + 2 * n, yh = src + 3 * n, zl = src + 4 * n, zh = src + 5 * n;
-        float mx = min[0], my = min[1], mz = min[2], sx = step[0], sy = step[1], sz = step[2];
-        int x = 0, y = 0, z = 0;
-        for (var i = 0; i < n; i++)
-        {
-            x = (x + Delta(xl, xh, i)) & 0xFFFF;
-            y = (y + Delta(yl, yh, i)) & 0xFFFF;
-            z = (z + Delta(zl, zh, i)) & 0xFFFF;
-            dest[0] = mx + x * sx;
-            dest[1] = my + y * sy;
-            dest[2] = mz + z * sz;
-            dest += 3;
-        }
-    }
-
-    private static void DecodeUvs(byte* src, int n, float* dest, float[] min, float[] step)
-    {
-        byte* ul = src, uh = src + n, vl = src + 2 * n, vh = src + 3 * n;
-        float mu = min[0], mv = min[1], su = step[0], sv = step[1];
-        int u = 0, v = 0;
-        for (var i = 0; i < n; i++)
-        {
-            u = (u + Delta(ul, uh, i)) & 0xFFFF;
-            v = (v + Delta(vl, vh, i)) & 0xFFFF;
-            dest[0] = mu + u * su;
-            dest[1] = mv + v * sv;
-            dest += 2;
-        }
-    }
-
-    private static void DecodeNormals(byte* src, int n, float* dest, float scale)
-    {
-        byte* xl = src, xh = src + n, yl = src + 2 * n, yh = src + 3 * n;
-        int x = 0, y = 0;
-        for (var i = 0; i < n; i++)
-        {
-            x = (x + Delta(xl, xh, i)) & 0xFFFF;
-            y = (y + Delta(yl, yh, i)) & 0xFFFF;
-            OctahedralNormal.Decode(x, y, scale, out dest[0], out dest[1], out dest[2]);
-            dest += 3;
+            AttributeUnpacking.Positions(src, n, positions, head.PositionMin, head.PositionStep);
+            AttributeUnpacking.Uvs(src + 3 * 2 * n, n, uvs, head.UvMin, head.UvStep);
+            AttributeUnpacking.Normals(src + 5 * 2 * n, n, normals, OctahedralNormal.Scale(head.NormalBits));
         }
     }
 
@@ -211,13 +157,13 @@ public static unsafe class MeshStream
 
                 // The first pass left `next` at each escape; an escaped index lies at least 255 below it.
                 byte* e0 = codes + count, e1 = e0 + escapes, e2 = e1 + escapes, e3 = e2 + escapes;
-                long index = 0;
+                long escapedIndex = 0;
                 for (e = 0; e < escapes; e++)
                 {
                     var zigzag = (uint)(e0[e] | (e1[e] << 8) | (e2[e] << 16) | (e3[e] << 24));
-                    index += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
-                    if (index < 0 || index > dest[at[e]] - Escape) throw new SequenceFormatException("an index refers outside the frame's vertices");
-                    dest[at[e]] = (int)index;
+                    escapedIndex += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
+                    if (escapedIndex < 0 || escapedIndex > dest[at[e]] - Escape) throw new SequenceFormatException("an index refers outside the frame's vertices");
+                    dest[at[e]] = (int)escapedIndex;
                 }
             }
         }

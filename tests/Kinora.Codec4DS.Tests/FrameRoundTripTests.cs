@@ -76,7 +76,7 @@ public class FrameRoundTripTests
         decoder.Decode(record, decoded, new byte[8]);
         Assert.Equal(indices, decoded.Indices);
 
-        // The escapes' excess ends the mesh stream in 4 byte planes of 2; a top byte sends one far back.
+        // The escaped indices' differences end the mesh stream in 4 byte planes of 2; a top byte sends one out of range.
         var head = FrameRecord.Read(record, header);
         Assert.Equal(MeshStream.FixedSize(333, 113) + 8, head.MeshRawSize);
         record[FrameRecord.HeaderSize + head.MeshStoredSize - fromEnd] = 0x7F;
