@@ -3,12 +3,13 @@
 # Source it (". scripts/ensure-display.sh") to get DISPLAY exported into the calling shell;
 # run it directly to print the display to use ("DISPLAY=:99").
 # Installs xvfb, Mesa's GL drivers, xdotool (real pointer input for the window tests) and ALSA's library
-# (its silent output stands in for a sound card in the sound tests) with apt-get
+# (its silent output stands in for a sound card in the sound tests) and the zstd library the sequence codec
+# decodes with, with apt-get
 # when they are missing, and starts Xvfb when no display is set. Safe to call repeatedly: a running
 # virtual display is reused.
 
 _kinora_ensure_display() {
-  local packages="xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxi6 libxinerama1 libxext6 libxrender1 libxxf86vm1 x11-utils xdotool libasound2"
+  local packages="xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxi6 libxinerama1 libxext6 libxrender1 libxxf86vm1 x11-utils xdotool libasound2 libzstd1"
   local missing=""
   local p
   for p in $packages; do
