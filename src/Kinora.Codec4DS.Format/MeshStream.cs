@@ -155,16 +155,18 @@ public static unsafe class MeshStream
                 // A negative index is a distance past the first vertex; a new vertex beyond the last one shows in the count.
                 if (sign < 0 || next > vertexCount) throw new SequenceFormatException("an index refers outside the frame's vertices");
 
-                // The first pass left `next` at each escape; an escaped index lies at least 255 below it.
+                // Only stores here, no reads of the scattered first-pass values: the range is checked once at the end.
                 byte* e0 = codes + count, e1 = e0 + escapes, e2 = e1 + escapes, e3 = e2 + escapes;
                 long escapedIndex = 0;
-                for (e = 0; e < escapes; e++)
+                var outside = false;
+                for (var i = 0; i < escapes; i++)
                 {
-                    var zigzag = (uint)(e0[e] | (e1[e] << 8) | (e2[e] << 16) | (e3[e] << 24));
+                    var zigzag = (uint)(e0[i] | (e1[i] << 8) | (e2[i] << 16) | (e3[i] << 24));
                     escapedIndex += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
-                    if (escapedIndex < 0 || escapedIndex > dest[at[e]] - Escape) throw new SequenceFormatException("an index refers outside the frame's vertices");
-                    dest[at[e]] = (int)escapedIndex;
+                    outside |= (ulong)escapedIndex >= (ulong)vertexCount;
+                    dest[at[i]] = (int)escapedIndex;
                 }
+                if (outside) throw new SequenceFormatException("an index refers outside the frame's vertices");
             }
         }
         finally
@@ -174,8 +176,11 @@ public static unsafe class MeshStream
     }
 
     /// <summary>The first pass 16 codes at a time: the new vertices before each lane are a prefix sum across the lanes.</summary>
-    private static int DecodeIndexBlocks(byte* codes, int count, int* dest, int* at, ref int next, ref int e, ref int sign)
+    private static int DecodeIndexBlocks(byte* codes, int count, int* dest, int* at, ref int nextOut, ref int escapesOut, ref int sign)
     {
+        // Locals rather than the references, which the compiler would keep in memory across the stores.
+        var next = nextOut;
+        var e = escapesOut;
         var one = Vector128.Create((byte)1);
         var escape = Vector128.Create(Escape);
         var signs = Vector128<int>.Zero;
@@ -214,6 +219,8 @@ public static unsafe class MeshStream
                 at[e++] = k + BitOperations.TrailingZeroCount(mask);
         }
         sign |= signs.GetElement(0) | signs.GetElement(1) | signs.GetElement(2) | signs.GetElement(3);
+        nextOut = next;
+        escapesOut = e;
         return k;
     }
 }
