@@ -4,7 +4,7 @@ namespace Kinora.Codec4DS.Format;
 
 /// <summary>
 /// The system's Zstandard library (libzstd.so.1, which the package manager itself depends on), called directly:
-/// it decodes our planes about a quarter faster than a managed port and compresses several times faster.
+/// it decodes our planes about a quarter faster than a managed port.
 /// </summary>
 public static unsafe partial class Zstd
 {
