@@ -11,7 +11,7 @@ public static class SectionedStream
 {
     public const int EntrySize = 5;
 
-    /// <summary>14 attribute planes of V bytes, the code plane, the escape excess.</summary>
+    /// <summary>14 attribute planes of V bytes, the code plane, the escaped indices.</summary>
     public const int Count = QuantizedMesh.Channels * 2 + 2;
 
     /// <summary>Where section <paramref name="s"/> lies in a raw mesh stream of <paramref name="rawSize"/> bytes.</summary>
