@@ -21,7 +21,7 @@ public static class PlaybackCost
         Console.WriteLine();
         Console.WriteLine("| Mesh stream | Frames shown per second | CPU, % of one core | CPU per frame shown, by thread (ms) |");
         Console.WriteLine("| --- | ---: | ---: | --- |");
-        foreach (var (name, codec) in new[] { ("planes each by zstd 19 or LZ4 (default)", StreamCodec.Sectioned), ("all zstd 19", StreamCodec.Zstd), ("all LZ4", StreamCodec.Lz4) })
+        foreach (var (name, codec) in new[] { ("planes each by zstd 19 or LZ4 (default)", StreamCodec.Sectioned), ("whole stream by zstd 19", StreamCodec.Zstd), ("all LZ4", StreamCodec.Lz4) })
         {
             using var sequence = new BenchSequence(60, FrameRate, new EncoderOptions { MeshCodec = codec });
             var (fps, cpu, threads) = Measure(sequence.Path, seconds);

@@ -9,8 +9,8 @@ namespace Kinora.Codec4DS.Format;
 /// vertex order, zig-zag mapped and split into a low-byte plane and a high-byte plane. Each index is coded as
 /// its distance below the next unused vertex number (0 = a new vertex) in one byte; distances of 255 and more
 /// are escaped, and the escaped indices follow in 4 byte planes, each as its zig-zag difference from the previous
-/// escaped index: far references in a scan order mostly reach about one row back, so these differences are small. Small deltas leave runs of near-constant bytes that the
-/// compressor squeezes well and decodes fast.
+/// escaped index: far references in a scan order mostly reach about one row back, so these differences are small.
+/// Small deltas leave runs of near-constant bytes that the compressor squeezes well and decodes fast.
 /// </summary>
 public static unsafe class MeshStream
 {
@@ -127,7 +127,7 @@ public static unsafe class MeshStream
 
     /// <summary>
     /// Escaped codes are never 0, so the new-vertex counter does not depend on them: a first branch-free pass takes
-    /// each escape as distance 0 and notes where the escapes are; a second subtracts their real distance.
+    /// each escape as distance 0 and notes where the escapes are; a second writes the escaped indices there.
     /// </summary>
     private static void DecodeIndices(byte* codes, int count, int escapes, int vertexCount, int* dest)
     {

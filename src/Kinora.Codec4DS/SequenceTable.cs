@@ -41,7 +41,17 @@ public static class SequenceTable
             return 0;
         }
 
-        var sequence = new Sequence(reader, first, end, (OutRangeMode)outRangeMode, http);
+        Sequence sequence;
+        try
+        {
+            sequence = new Sequence(reader, first, end, (OutRangeMode)outRangeMode, http);
+        }
+        catch
+        {
+            // The sequence owns the reader only once it exists (a missing decoding library fails before that).
+            reader.Dispose();
+            throw;
+        }
         lock (Open)
         {
             var handle = ++_lastHandle;
