@@ -25,7 +25,7 @@ public static class CodecComparison
             var variants = new[]
             {
                 Encode("planes each by zstd 19 or LZ4, the default", frames, header, new EncoderOptions()),
-                Encode("every plane by zstd 19", frames, header, new EncoderOptions { ZstdMinSaving = 0 }),
+                Encode("every plane by zstd 19 with its own shortest match, the smallest", frames, header, new EncoderOptions { ZstdMinSaving = 0, ZstdMinMatch = 0 }),
                 Encode("whole stream by zstd 19", frames, header, new EncoderOptions { MeshCodec = StreamCodec.Zstd }),
                 Encode("all LZ4", frames, header, new EncoderOptions { MeshCodec = StreamCodec.Lz4 }),
             };

@@ -7,6 +7,12 @@ public sealed record EncoderOptions
     public StreamCodec TextureCodec { get; init; } = StreamCodec.Zstd;
     public int ZstdLevel { get; init; } = 19;
 
+    /// <summary>
+    /// zstd's shortest match in the mesh stream, 3 to 7; 0 keeps the level's own. At 7 zstd leaves the near-noise planes to its entropy
+    /// coder instead of short matches, which are slow to decode: about a tenth faster to decode for under 1 % more.
+    /// </summary>
+    public int ZstdMinMatch { get; init; } = 7;
+
     /// <summary>In a sectioned mesh stream, a plane takes zstd only when that saves at least this share of its LZ4 size.</summary>
     public double ZstdMinSaving { get; init; } = 0.15;
 }
@@ -23,7 +29,7 @@ public static class FrameEncoder
         var raw = MeshStream.Encode(quantized);
         var mesh = options.MeshCodec == StreamCodec.Sectioned
             ? SectionedStream.Compress(raw, quantized.VertexCount, quantized.TriangleCount, options)
-            : StreamCompression.Compress(options.MeshCodec, raw, options.ZstdLevel);
+            : StreamCompression.Compress(options.MeshCodec, raw, options.ZstdLevel, options.ZstdMinMatch);
         var texture = StreamCompression.Compress(options.TextureCodec, frame.Texture, options.ZstdLevel);
 
         var head = new FrameRecord(

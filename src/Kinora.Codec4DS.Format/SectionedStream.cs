@@ -34,7 +34,7 @@ public static class SectionedStream
             var (offset, length) = Section(s, vertexCount, triangleCount, raw.Length);
             var plane = raw.Slice(offset, length);
             var lz4 = StreamCompression.Compress(StreamCodec.Lz4, plane);
-            var zstd = StreamCompression.Compress(StreamCodec.Zstd, plane, options.ZstdLevel);
+            var zstd = StreamCompression.Compress(StreamCodec.Zstd, plane, options.ZstdLevel, options.ZstdMinMatch);
             parts.Add(zstd.Length <= lz4.Length * (1 - options.ZstdMinSaving) ? (StreamCodec.Zstd, zstd)
                 : lz4.Length < length ? (StreamCodec.Lz4, lz4)
                 : (StreamCodec.Stored, plane.ToArray()));

@@ -14,10 +14,10 @@ public enum StreamCodec : byte
 
 public static class StreamCompression
 {
-    public static byte[] Compress(StreamCodec codec, ReadOnlySpan<byte> raw, int zstdLevel = 19) => codec switch
+    public static byte[] Compress(StreamCodec codec, ReadOnlySpan<byte> raw, int zstdLevel = 19, int zstdMinMatch = 0) => codec switch
     {
         StreamCodec.Stored => raw.ToArray(),
-        StreamCodec.Zstd => Zstd.Compress(raw, zstdLevel),
+        StreamCodec.Zstd => Zstd.Compress(raw, zstdLevel, zstdMinMatch),
         StreamCodec.Lz4 => CompressLz4(raw),
         _ => throw new ArgumentOutOfRangeException(nameof(codec), "only the mesh stream is stored in sections"),
     };

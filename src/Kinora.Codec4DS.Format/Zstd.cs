@@ -10,20 +10,41 @@ public static unsafe partial class Zstd
 {
     private const string Library = "libzstd.so.1";
 
-    public static byte[] Compress(ReadOnlySpan<byte> raw, int level)
+    // Parameter numbers of zstd's stable advanced API.
+    private const int CompressionLevel = 100;
+    private const int MinMatch = 105;
+
+    /// <summary>Compresses at <paramref name="level"/>; a <paramref name="minMatch"/> above 0 overrides the level's shortest match.</summary>
+    public static byte[] Compress(ReadOnlySpan<byte> raw, int level, int minMatch = 0)
     {
-        var buffer = new byte[(int)ZSTD_compressBound((nuint)raw.Length)];
-        nuint written;
-        fixed (byte* src = raw)
-        fixed (byte* dst = buffer)
-            written = ZSTD_compress(dst, (nuint)buffer.Length, src, (nuint)raw.Length, level);
-        if (ZSTD_isError(written) != 0) throw new InvalidOperationException($"zstd compression failed: {ErrorName(written)}");
-        return buffer.AsSpan(0, (int)written).ToArray();
+        var context = ZSTD_createCCtx();
+        if (context == 0) throw new OutOfMemoryException("zstd could not allocate a compression context");
+        try
+        {
+            Check(ZSTD_CCtx_setParameter(context, CompressionLevel, level));
+            if (minMatch > 0) Check(ZSTD_CCtx_setParameter(context, MinMatch, minMatch));
+            var buffer = new byte[(int)ZSTD_compressBound((nuint)raw.Length)];
+            nuint written;
+            fixed (byte* src = raw)
+            fixed (byte* dst = buffer)
+                written = Check(ZSTD_compress2(context, dst, (nuint)buffer.Length, src, (nuint)raw.Length));
+            return buffer.AsSpan(0, (int)written).ToArray();
+        }
+        finally
+        {
+            ZSTD_freeCCtx(context);
+        }
     }
+
+    private static nuint Check(nuint result) =>
+        ZSTD_isError(result) == 0 ? result : throw new InvalidOperationException($"zstd compression failed: {ErrorName(result)}");
 
     internal static string ErrorName(nuint code) => Marshal.PtrToStringUTF8((nint)ZSTD_getErrorName(code)) ?? "unknown error";
 
-    [LibraryImport(Library)] private static partial nuint ZSTD_compress(byte* dst, nuint dstCapacity, byte* src, nuint srcSize, int level);
+    [LibraryImport(Library)] private static partial nint ZSTD_createCCtx();
+    [LibraryImport(Library)] private static partial nuint ZSTD_freeCCtx(nint context);
+    [LibraryImport(Library)] private static partial nuint ZSTD_CCtx_setParameter(nint context, int parameter, int value);
+    [LibraryImport(Library)] private static partial nuint ZSTD_compress2(nint context, byte* dst, nuint dstCapacity, byte* src, nuint srcSize);
     [LibraryImport(Library)] private static partial nuint ZSTD_compressBound(nuint srcSize);
     [LibraryImport(Library)] internal static partial nint ZSTD_createDCtx();
     [LibraryImport(Library)] internal static partial nuint ZSTD_freeDCtx(nint context);

@@ -7,16 +7,17 @@ namespace Kinora.Codec4DS.Tests;
 public class FrameRoundTripTests
 {
     [Theory]
-    [InlineData(StreamCodec.Sectioned, StreamCodec.Zstd)]
-    [InlineData(StreamCodec.Zstd, StreamCodec.Zstd)]
-    [InlineData(StreamCodec.Lz4, StreamCodec.Stored)]
-    [InlineData(StreamCodec.Stored, StreamCodec.Lz4)]
-    public void Every_corner_comes_back_within_the_quantisation_error(StreamCodec meshCodec, StreamCodec textureCodec)
+    [InlineData(StreamCodec.Sectioned, StreamCodec.Zstd, 7)]
+    [InlineData(StreamCodec.Sectioned, StreamCodec.Zstd, 0)]
+    [InlineData(StreamCodec.Zstd, StreamCodec.Zstd, 3)]
+    [InlineData(StreamCodec.Lz4, StreamCodec.Stored, 7)]
+    [InlineData(StreamCodec.Stored, StreamCodec.Lz4, 7)]
+    public void Every_corner_comes_back_within_the_quantisation_error(StreamCodec meshCodec, StreamCodec textureCodec, int zstdMinMatch)
     {
         var generator = new FigureGenerator(GeneratedSequence.Options);
         var original = generator.Frame(2);
         var header = new SequenceHeader(1, 30, original.Mesh.VertexCount, original.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
-        var record = FrameEncoder.Encode(original, header.TextureByteSize, new EncoderOptions { MeshCodec = meshCodec, TextureCodec = textureCodec, ZstdLevel = 3 });
+        var record = FrameEncoder.Encode(original, header.TextureByteSize, new EncoderOptions { MeshCodec = meshCodec, TextureCodec = textureCodec, ZstdLevel = 3, ZstdMinMatch = zstdMinMatch });
 
         var decoded = new MeshData(header.MaxVertices, header.MaxTriangles);
         var texture = new byte[header.TextureByteSize];
@@ -36,6 +37,17 @@ public class FrameRoundTripTests
             Assert.InRange(MathF.Abs(original.Mesh.Uvs[a * 2 + 1] - decoded.Uvs[b * 2 + 1]), 0, 1f / 4095);
             Assert.InRange(Vector3.Dot(Read3(original.Mesh.Normals, a), Read3(decoded.Normals, b)), 0.999f, 1.0001f);
         }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    public void A_shortest_match_outside_zstds_range_is_refused_by_name(int minMatch)
+    {
+        var frame = new FigureGenerator(GeneratedSequence.Options).Frame(0);
+        var error = Assert.Throws<InvalidOperationException>(() =>
+            FrameEncoder.Encode(frame, frame.Texture.Length, new EncoderOptions { MeshCodec = StreamCodec.Zstd, ZstdMinMatch = minMatch }));
+        Assert.Contains("zstd compression failed", error.Message);
     }
 
     [Fact]
