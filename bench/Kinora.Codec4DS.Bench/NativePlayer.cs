@@ -29,10 +29,13 @@ public sealed class NativePlayer : IDisposable
         Bridge4DS.GetSequenceNbFrames(Handle);
         Bridge4DS.SetSpeed(Handle, 1f);
         Bridge4DS.SetChunkBufferMaxSize(Handle, 180);
-        Bridge4DS.SetMeshBufferMaxSize(Handle, 10);
+        Bridge4DS.SetMeshBufferMaxSize(Handle, DecodedFrameCap);
         Array[] buffers = [new float[maxVertices * 3], new float[maxVertices * 2], new int[maxTriangles * 3], new byte[edge * edge / 2], new float[maxVertices * 3]];
         _pins = buffers.Select(b => GCHandle.Alloc(b, GCHandleType.Pinned)).ToArray();
     }
+
+    /// <summary>The decoded-frame buffer cap the player sets.</summary>
+    public const int DecodedFrameCap = 10;
 
     public int Handle { get; }
     public float FrameRate { get; }

@@ -21,12 +21,42 @@ public static class PlaybackCost
         Console.WriteLine();
         Console.WriteLine("| Mesh stream | Frames shown per second | CPU, % of one core | CPU per frame shown, by thread (ms) |");
         Console.WriteLine("| --- | ---: | ---: | --- |");
+        SequenceHeader? header = null;
         foreach (var (name, codec) in new[] { ("planes each by zstd 19 or LZ4 (default)", StreamCodec.Sectioned), ("whole stream by zstd 19", StreamCodec.Zstd), ("all LZ4", StreamCodec.Lz4) })
         {
             using var sequence = new BenchSequence(60, FrameRate, new EncoderOptions { MeshCodec = codec });
+            header = sequence.Header;
             var (fps, cpu, threads) = Measure(sequence.Path, seconds);
             Console.WriteLine($"| {name} | {fps:F1} | {cpu:F1} | {threads} |");
         }
+
+        var bytes = header!.MaxVertices * 8 * sizeof(float) + header.MaxTriangles * 3 * sizeof(int) + header.TextureByteSize;
+        var floorMs = CopyFloorMs(bytes, (int)(seconds * FrameRate));
+        Console.WriteLine();
+        Console.WriteLine($"floor: one copy of the largest decoded frame ({bytes:N0} bytes) into the caller's buffers per frame period, " +
+            $"each from the next of {NativePlayer.DecodedFrameCap} frame buffers: median {floorMs:F2} ms, {floorMs * FrameRate / 10:F1} % of one core");
+    }
+
+    /// <summary>
+    /// What any playback of these frames costs at least: the copy into the caller's buffers that each shown frame
+    /// needs, from memory written a while before and once per frame period, as the copies in playback come.
+    /// </summary>
+    private static double CopyFloorMs(int bytes, int frames)
+    {
+        var sources = Enumerable.Range(0, NativePlayer.DecodedFrameCap).Select(_ => new byte[bytes]).ToArray();
+        foreach (var source in sources) Random.Shared.NextBytes(source);
+        var target = new byte[bytes];
+        var times = new double[frames];
+        var period = TimeSpan.FromSeconds(1 / FrameRate);
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            sources[i % sources.Length].CopyTo(target, 0);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Thread.Sleep(period);
+        }
+        Array.Sort(times);
+        return times[frames / 2];
     }
 
     private static (double Fps, double CpuPercent, string Threads) Measure(string path, int seconds)
