@@ -8,8 +8,9 @@ public sealed record EncoderOptions
     public int ZstdLevel { get; init; } = 19;
 
     /// <summary>
-    /// zstd's shortest match in the mesh stream, 3 to 7; 0 keeps the level's own. At 7 zstd leaves the near-noise planes to its entropy
-    /// coder instead of short matches, which are slow to decode: about a tenth faster to decode for under 1 % more.
+    /// zstd's shortest match in the mesh stream, 3 to 7; 0 keeps the level's own. At 7 zstd leaves the near-noise
+    /// planes to its entropy coder instead of short matches, which are slow to decode: about a tenth faster to decode
+    /// for under 1 % more bytes.
     /// </summary>
     public int ZstdMinMatch { get; init; } = 7;
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kinora.Codec4DS.Format;
 
 /// <summary>Unit normals folded onto an octahedron and quantised to two integers of a chosen bit depth.</summary>
@@ -19,7 +21,7 @@ public static class OctahedralNormal
         return ((ushort)MathF.Round((ox * 0.5f + 0.5f) * max), (ushort)MathF.Round((oy * 0.5f + 0.5f) * max));
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Decode(int qx, int qy, float scale, out float x, out float y, out float z)
     {
         var ox = qx * scale - 1f;
