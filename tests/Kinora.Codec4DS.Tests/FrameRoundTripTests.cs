@@ -19,10 +19,8 @@ public class FrameRoundTripTests
         var header = new SequenceHeader(1, 30, original.Mesh.VertexCount, original.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
         var record = FrameEncoder.Encode(original, header.TextureByteSize, new EncoderOptions { MeshCodec = meshCodec, TextureCodec = textureCodec, ZstdLevel = 3, ZstdMinMatch = zstdMinMatch });
 
-        var decoded = new MeshData(header.MaxVertices, header.MaxTriangles);
-        var texture = new byte[header.TextureByteSize];
         using var decoder = new FrameDecoder(header);
-        decoder.Decode(record, decoded, texture);
+        var (decoded, texture) = DecodePaths.Decode(decoder, header, record);
 
         Assert.Equal(original.Mesh.VertexCount, decoded.VertexCount);
         Assert.Equal(original.Mesh.TriangleCount, decoded.TriangleCount);
@@ -83,16 +81,14 @@ public class FrameRoundTripTests
         var header = new SequenceHeader(1, 30, 333, 113, TextureEncoding.Dxt1, 4);
         var record = FrameEncoder.Encode(new FrameContent(mesh, new byte[8]), 8, new EncoderOptions { MeshCodec = StreamCodec.Stored });
         using var decoder = new FrameDecoder(header);
-        var decoded = new MeshData(333, 113);
 
-        decoder.Decode(record, decoded, new byte[8]);
-        Assert.Equal(indices, decoded.Indices);
+        Assert.Equal(indices, DecodePaths.Decode(decoder, header, record).Mesh.Indices);
 
         // The escaped indices' differences end the mesh stream in 4 byte planes of 2; a top byte sends one out of range.
         var head = FrameRecord.Read(record, header);
         Assert.Equal(MeshStream.FixedSize(333, 113) + 8, head.MeshRawSize);
         record[FrameRecord.HeaderSize + head.MeshStoredSize - fromEnd] = 0x7F;
-        Assert.Contains("outside the frame's vertices", Assert.Throws<SequenceFormatException>(() => decoder.Decode(record, decoded, new byte[8])).Message);
+        Assert.Contains("outside the frame's vertices", Assert.Throws<SequenceFormatException>(() => DecodePaths.Decode(decoder, header, record)).Message);
     }
 
     private static Vector3 Read3(float[] values, int i) => new(values[i * 3], values[i * 3 + 1], values[i * 3 + 2]);

@@ -42,19 +42,29 @@ public class FuzzTests
         Assert.True(sawError);
     }
 
-    [Fact]
-    public void A_stored_mesh_stream_with_wild_indices_is_refused()
+    [Theory]
+    [InlineData("early distance")]
+    [InlineData("one new vertex too many")]
+    public void A_stored_mesh_stream_with_wild_indices_is_refused(string damage)
     {
         var frame = new Kinora.Encoder.Generation.FigureGenerator(GeneratedSequence.Options).Frame(0);
         var header = new SequenceHeader(1, 30, frame.Mesh.VertexCount, frame.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
         var record = FrameEncoder.Encode(frame, header.TextureByteSize, new EncoderOptions { MeshCodec = StreamCodec.Stored, TextureCodec = StreamCodec.Stored });
-        // The sixth index code: a distance of 200 below the next new vertex, which is at most 5 there.
         var codes = FrameRecord.HeaderSize + frame.Mesh.VertexCount * QuantizedMesh.Channels * 2;
-        record[codes + 5] = 200;
+        if (damage == "early distance")
+        {
+            // The sixth index code: a distance of 200 below the next new vertex, which is at most 5 there.
+            record[codes + 5] = 200;
+        }
+        else
+        {
+            // Every vertex is used, so one more code meaning "a new vertex" names a vertex past the last.
+            var last = Array.FindLastIndex(record, codes + frame.Mesh.TriangleCount * 3 - 1, frame.Mesh.TriangleCount * 3, c => c is > 0 and < MeshStream.Escape);
+            record[last] = 0;
+        }
         using var decoder = new FrameDecoder(header);
-        var ex = Assert.Throws<SequenceFormatException>(() =>
-            decoder.Decode(record, new MeshData(header.MaxVertices, header.MaxTriangles), new byte[header.TextureByteSize]));
-        Assert.Contains("index", ex.Message);
+        var ex = Assert.Throws<SequenceFormatException>(() => DecodePaths.Decode(decoder, header, record));
+        Assert.Contains("outside the frame's vertices", ex.Message);
     }
 
     /// <summary>Opens and decodes every frame; returns how many format errors were met. Any other exception fails the test.</summary>
@@ -69,14 +79,12 @@ public class FuzzTests
         {
             var h = reader.Header;
             using var decoder = new FrameDecoder(h);
-            var mesh = new MeshData(h.MaxVertices, h.MaxTriangles);
-            var texture = new byte[h.TextureByteSize];
             var buffer = new byte[reader.LargestRecord];
             for (var f = 0; f < h.FrameCount; f++)
             {
                 try
                 {
-                    decoder.Decode(reader.ReadRecord(f, buffer), mesh, texture);
+                    var (mesh, _) = DecodePaths.Decode(decoder, h, reader.ReadRecord(f, buffer).ToArray());
                     Assert.InRange(mesh.VertexCount, 0, h.MaxVertices);
                     for (var k = 0; k < mesh.TriangleCount * 3; k++) Assert.InRange(mesh.Indices[k], 0, mesh.VertexCount - 1);
                 }
