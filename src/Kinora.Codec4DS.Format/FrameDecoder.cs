@@ -31,7 +31,7 @@ public sealed class FrameDecoder(SequenceHeader header) : IDisposable
         CheckTexture(target.Texture);
         var raw = target.Begin(head);
         DecompressStreams(record, head, raw, target.Texture);
-        MeshStream.CheckIndices(raw, head);
+        MeshStream.DecodeIndices(raw, head, target.Indices);
         target.Complete();
         return head;
     }

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Kinora.Codec4DS.Format;
@@ -91,57 +90,22 @@ public static unsafe class MeshStream
         target.TriangleCount = head.TriangleCount;
     }
 
-    /// <summary>Checks the stream's size and writes its triangle indices, or throws when one leaves the frame's vertices.</summary>
-    public static void DecodeIndices(ReadOnlySpan<byte> raw, in FrameRecord head, Span<int> dest)
-    {
-        CheckIndices(raw, head);
-        WriteCheckedIndices(raw, head, dest);
-    }
-
     /// <summary>
-    /// Checks the stream's size and that every index stays inside the frame's vertices, without writing any.
+    /// Checks the stream's size and writes its triangle indices, or throws when one leaves the frame's vertices.
     /// This is the only part of the unpacking that can fail.
     /// </summary>
-    public static void CheckIndices(ReadOnlySpan<byte> raw, in FrameRecord head)
-    {
-        var n = head.VertexCount;
-        var indexCount = head.TriangleCount * 3;
-        var fixedSize = (int)FixedSize(n, head.TriangleCount);
-        var escapes = (raw.Length - fixedSize) / 4;
-        if (raw.Length < fixedSize || (raw.Length - fixedSize) % 4 != 0) throw SizeDisagrees();
-        var codes = raw.Slice(QuantizedMesh.Channels * 2 * n, indexCount);
-        if (codes.Count(Escape) != escapes) throw SizeDisagrees();
-
-        // A distance is at most 254, so once 255 vertices are known no later distance can pass the first one;
-        // from there on only the count of new vertices matters.
-        var next = 0;
-        var k = 0;
-        for (; k < codes.Length && next < Escape; k++)
-        {
-            var code = codes[k];
-            if (code != Escape && code > next) throw OutsideVertices();
-            if (code == 0) next++;
-        }
-        if ((long)next + codes[k..].Count((byte)0) > n) throw OutsideVertices();
-
-        fixed (byte* escaped = raw[fixedSize..])
-        {
-            long index = 0;
-            for (var i = 0; i < escapes; i++)
-                if ((ulong)(index = NextEscaped(escaped, escapes, i, index)) >= (ulong)n) throw OutsideVertices();
-        }
-    }
-
-    /// <summary>Writes the triangle indices of a stream that <see cref="CheckIndices"/> has accepted.</summary>
-    public static void WriteCheckedIndices(ReadOnlySpan<byte> raw, in FrameRecord head, Span<int> dest)
+    public static void DecodeIndices(ReadOnlySpan<byte> raw, in FrameRecord head, Span<int> dest)
     {
         var n = head.VertexCount;
         var indexCount = head.TriangleCount * 3;
         if (indexCount > dest.Length) throw new SequenceFormatException("frame is larger than the decode buffers");
-        var escapes = (raw.Length - (int)FixedSize(n, head.TriangleCount)) / 4;
+        var fixedSize = (int)FixedSize(n, head.TriangleCount);
+        var escapes = (raw.Length - fixedSize) / 4;
+        if (raw.Length < fixedSize || (raw.Length - fixedSize) % 4 != 0 || raw.Slice(QuantizedMesh.Channels * 2 * n, indexCount).Count(Escape) != escapes)
+            throw new SequenceFormatException("mesh stream size disagrees with the counts and escapes");
         fixed (byte* src = raw)
         fixed (int* indices = dest)
-            WriteIndices(src + QuantizedMesh.Channels * 2 * n, indexCount, escapes, indices);
+            DecodeIndices(src + QuantizedMesh.Channels * 2 * n, indexCount, escapes, n, indices);
     }
 
     /// <summary>
@@ -165,7 +129,7 @@ public static unsafe class MeshStream
     /// Escaped codes are never 0, so the new-vertex counter does not depend on them: a first branch-free pass takes
     /// each escape as distance 0 and notes where the escapes are; a second writes the escaped indices there.
     /// </summary>
-    private static void WriteIndices(byte* codes, int count, int escapes, int* dest)
+    private static void DecodeIndices(byte* codes, int count, int escapes, int vertexCount, int* dest)
     {
         // One slot more than there are escapes: the scalar pass stores a position on every step, kept only on escapes.
         var positions = ArrayPool<int>.Shared.Rent(escapes + 1);
@@ -175,23 +139,34 @@ public static unsafe class MeshStream
             {
                 var next = 0;
                 var e = 0;
-                var k = Vector128.IsHardwareAccelerated ? WriteIndexBlocks(codes, count, dest, at, ref next, ref e) : 0;
+                var sign = 0;
+                var k = Vector128.IsHardwareAccelerated ? DecodeIndexBlocks(codes, count, dest, at, ref next, ref e, ref sign) : 0;
                 for (; k < count; k++)
                 {
                     var code = (int)codes[k];
                     var escaped = (code + 1) >> 8;
-                    dest[k] = next - (code - escaped * Escape);
+                    var index = next - (code - escaped * Escape);
+                    dest[k] = index;
                     at[e] = k;
                     e += escaped;
+                    sign |= index;
                     next += (code - 1) >>> 31;
                 }
+                // A negative index is a distance past the first vertex; a new vertex beyond the last one shows in the count.
+                if (sign < 0 || next > vertexCount) throw new SequenceFormatException("an index refers outside the frame's vertices");
 
-                long index = 0;
+                // Only stores here, no reads of the scattered first-pass values: the range is checked once at the end.
+                byte* e0 = codes + count, e1 = e0 + escapes, e2 = e1 + escapes, e3 = e2 + escapes;
+                long escapedIndex = 0;
+                var outside = false;
                 for (var i = 0; i < escapes; i++)
                 {
-                    index = NextEscaped(codes + count, escapes, i, index);
-                    dest[at[i]] = (int)index;
+                    var zigzag = (uint)(e0[i] | (e1[i] << 8) | (e2[i] << 16) | (e3[i] << 24));
+                    escapedIndex += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
+                    outside |= (ulong)escapedIndex >= (ulong)vertexCount;
+                    dest[at[i]] = (int)escapedIndex;
                 }
+                if (outside) throw new SequenceFormatException("an index refers outside the frame's vertices");
             }
         }
         finally
@@ -200,26 +175,15 @@ public static unsafe class MeshStream
         }
     }
 
-    /// <summary>The escaped index after <paramref name="previous"/>: its zig-zag difference is spread over 4 byte planes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long NextEscaped(byte* planes, int escapes, int i, long previous)
-    {
-        var zigzag = (uint)(planes[i] | (planes[escapes + i] << 8) | (planes[2 * escapes + i] << 16) | (planes[3 * escapes + i] << 24));
-        return previous + ((long)(zigzag >> 1) ^ -(long)(zigzag & 1));
-    }
-
-    private static SequenceFormatException OutsideVertices() => new("an index refers outside the frame's vertices");
-
-    private static SequenceFormatException SizeDisagrees() => new("mesh stream size disagrees with the counts and escapes");
-
     /// <summary>The first pass 16 codes at a time: the new vertices before each lane are a prefix sum across the lanes.</summary>
-    private static int WriteIndexBlocks(byte* codes, int count, int* dest, int* at, ref int nextOut, ref int escapesOut)
+    private static int DecodeIndexBlocks(byte* codes, int count, int* dest, int* at, ref int nextOut, ref int escapesOut, ref int sign)
     {
         // Locals rather than the references, which the compiler would keep in memory across the stores.
         var next = nextOut;
         var e = escapesOut;
         var one = Vector128.Create((byte)1);
         var escape = Vector128.Create(Escape);
+        var signs = Vector128<int>.Zero;
         var k = 0;
         for (; k + 16 <= count; k += 16)
         {
@@ -248,11 +212,13 @@ public static unsafe class MeshStream
             i1.Store(dest + k + 4);
             i2.Store(dest + k + 8);
             i3.Store(dest + k + 12);
+            signs |= i0 | i1 | i2 | i3;
             next += blockNew;
 
             for (var mask = escaped.ExtractMostSignificantBits(); mask != 0; mask &= mask - 1)
                 at[e++] = k + BitOperations.TrailingZeroCount(mask);
         }
+        sign |= signs.GetElement(0) | signs.GetElement(1) | signs.GetElement(2) | signs.GetElement(3);
         nextOut = next;
         escapesOut = e;
         return k;

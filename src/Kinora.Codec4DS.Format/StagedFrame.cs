@@ -1,16 +1,16 @@
 namespace Kinora.Codec4DS.Format;
 
 /// <summary>
-/// A frame decoded as far as decoding can fail: out of the compressors, its indices checked, its texture blocks
-/// ready. Its indices and attributes stay as codes and planes until <see cref="WriteIndices"/> and
-/// <see cref="UnpackAttributes"/>, which cannot fail and so can write straight into a caller's buffers; the
-/// codes and planes are also less than half the size of what they unpack to. Reusable.
+/// A frame decoded as far as decoding can fail: out of the compressors, its indices checked and written, its
+/// texture blocks ready. Its attributes stay as planes until <see cref="UnpackAttributes"/>, which cannot fail
+/// and so can write straight into a caller's buffers. Sized for the sequence's largest frame; reusable.
 /// </summary>
 public sealed class StagedFrame(SequenceHeader header)
 {
     private FrameRecord _head;
 
     public byte[] RawStream { get; private set; } = [];
+    public int[] Indices { get; } = new int[header.MaxTriangles * 3];
     public byte[] Texture { get; } = new byte[header.TextureByteSize];
     public int VertexCount { get; private set; }
     public int TriangleCount { get; private set; }
@@ -35,12 +35,6 @@ public sealed class StagedFrame(SequenceHeader header)
     {
         VertexCount = 0;
         TriangleCount = 0;
-    }
-
-    /// <summary>Writes the <see cref="TriangleCount"/> triangles (3 indices each).</summary>
-    public void WriteIndices(Span<int> dest)
-    {
-        if (TriangleCount > 0) MeshStream.WriteCheckedIndices(RawStream.AsSpan(0, _head.MeshRawSize), _head, dest);
     }
 
     /// <summary>Writes the <see cref="VertexCount"/> positions (3 floats each), UVs (2) and normals (3).</summary>

@@ -3,8 +3,8 @@ using Kinora.Codec4DS.Format;
 namespace Kinora.Codec4DS.Tests;
 
 /// <summary>
-/// A record decoded both ways the library decodes: whole, and staged on one thread then written into the
-/// caller's buffers on another, as playback does. Both must refuse the same records and agree on the rest.
+/// A record decoded both ways the library decodes: whole, and staged on one thread with its attributes then
+/// unpacked into the caller's buffers on another, as playback does. Both must refuse the same records and agree on the rest.
 /// </summary>
 internal static class DecodePaths
 {
@@ -20,13 +20,12 @@ internal static class DecodePaths
         if (wholeError is not null) throw wholeError;
 
         var written = new MeshData(header.MaxVertices, header.MaxTriangles);
-        staged.WriteIndices(written.Indices.AsSpan(0, staged.TriangleCount * 3));
         fixed (float* positions = written.Positions)
         fixed (float* uvs = written.Uvs)
         fixed (float* normals = written.Normals)
             staged.UnpackAttributes(positions, uvs, normals);
         Assert.Equal((whole.VertexCount, whole.TriangleCount), (staged.VertexCount, staged.TriangleCount));
-        Assert.Equal(whole.Indices.AsSpan(0, whole.TriangleCount * 3), written.Indices.AsSpan(0, whole.TriangleCount * 3));
+        Assert.Equal(whole.Indices.AsSpan(0, whole.TriangleCount * 3), staged.Indices.AsSpan(0, whole.TriangleCount * 3));
         Assert.Equal(whole.Positions.AsSpan(0, whole.VertexCount * 3), written.Positions.AsSpan(0, whole.VertexCount * 3));
         Assert.Equal(whole.Uvs.AsSpan(0, whole.VertexCount * 2), written.Uvs.AsSpan(0, whole.VertexCount * 2));
         Assert.Equal(whole.Normals.AsSpan(0, whole.VertexCount * 3), written.Normals.AsSpan(0, whole.VertexCount * 3));

@@ -123,10 +123,10 @@ public sealed class Sequence : IDisposable
 
         try
         {
-            // Unpacked here rather than on the decode thread: indices and floats are written once, into the caller's buffers.
+            // Unpacked here rather than on the decode thread: the floats are written once, into the caller's buffers.
             var frame = chosen.Frame;
             frame.UnpackAttributes(vertices, uvs, normals);
-            frame.WriteIndices(new Span<int>(triangles, frame.TriangleCount * 3));
+            frame.Indices.AsSpan(0, frame.TriangleCount * 3).CopyTo(new Span<int>(triangles, frame.TriangleCount * 3));
             if (_trianglesWrittenHighWater > frame.TriangleCount)
                 new Span<int>(triangles + frame.TriangleCount * 3, (_trianglesWrittenHighWater - frame.TriangleCount) * 3).Clear();
             _trianglesWrittenHighWater = Math.Max(_trianglesWrittenHighWater, frame.TriangleCount);
