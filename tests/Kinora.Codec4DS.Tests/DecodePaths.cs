@@ -33,9 +33,7 @@ internal static class DecodePaths
         return (whole, texture);
     }
 
-    private delegate void Decoding();
-
-    private static SequenceFormatException? Refusal(Decoding decoding)
+    private static SequenceFormatException? Refusal(Action decoding)
     {
         try { decoding(); return null; }
         catch (SequenceFormatException e) { return e; }
