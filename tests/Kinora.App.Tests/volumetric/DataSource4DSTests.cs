@@ -116,6 +116,21 @@ public class DataSource4DSTests
     }
 
     [Fact]
+    public void A_copy_that_cannot_be_written_is_logged_and_gives_no_source()
+    {
+        using var host = EngineHost.Create();
+        var archive = Path.Combine(host.DataFolder, "app.apk");
+        WriteArchive(archive, "assets/sub/figure.4ds", GeneratedSequence.Bytes());
+        UseArchiveAsPackage(archive);
+        // A file where the copy's folder should be.
+        File.WriteAllBytes(Path.Combine(AppPaths.PersistentDataPath, "sub"), [7]);
+
+        Assert.Null(DataSource4DS.CreateDataSource(0, "sub/figure.4ds", true, "", 0, -1, OUT_RANGE_MODE.Loop));
+        Assert.Contains(host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Can't read data in streaming assets: "));
+        Assert.Equal([7], File.ReadAllBytes(Path.Combine(AppPaths.PersistentDataPath, "sub")));
+    }
+
+    [Fact]
     public void The_object_store_route_opens_from_the_persistent_folder()
     {
         using var host = EngineHost.Create();
