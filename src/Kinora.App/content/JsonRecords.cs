@@ -1,11 +1,12 @@
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Kinora.Content;
 
 /// <summary>
 /// Reads the content server's records by exact field name. A missing key leaves the field as it was,
-/// an unknown key is ignored, and a document that does not parse throws <see cref="JsonException"/>.
+/// an unknown key and a field kept off the wire are ignored, and a document that does not parse throws <see cref="JsonException"/>.
 /// </summary>
 public static class JsonRecords
 {
@@ -24,7 +25,7 @@ public static class JsonRecords
         foreach (var property in document.RootElement.EnumerateObject())
         {
             var field = type.GetField(property.Name, BindingFlags.Public | BindingFlags.Instance);
-            if (field is null) continue;
+            if (field is null || field.IsDefined(typeof(JsonIgnoreAttribute))) continue;
             field.SetValue(target, property.Value.Deserialize(field.FieldType, Options));
         }
     }

@@ -1,3 +1,6 @@
+using System.Text.Json.Serialization;
+using Kinora.Engine;
+
 namespace Kinora.Content;
 
 /// <summary>One project of an application: a scene packed in an asset bundle of the same name.</summary>
@@ -16,4 +19,7 @@ public partial class Project
     public string image_url = "";
     public string database = "";
     public List<Expansionfile> expansionfiles = [];
+
+    /// <summary>The project's picture once loaded; never read from or written to the wire.</summary>
+    [JsonIgnore] public Texture2D tex = new(1, 1);
 }

@@ -16,7 +16,7 @@ public class Placeable : DataAsset
     public SceneObject? m_Silhouette;
     public float m_SilhouetteShadeWidth;
     public float m_SilhouetteShadeDepth;
-    public object? m_SilhouetteMaterial;
+    public Material? m_SilhouetteMaterial;
     public bool m_Anchor = true;
     public bool m_ReferenceRuntimeImage;
     public string? m_ReferenceImageName;

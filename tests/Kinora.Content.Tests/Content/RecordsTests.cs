@@ -31,6 +31,22 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Fact]
+    public void Each_project_record_carries_its_own_picture_texture_that_the_wire_never_sets()
+    {
+        var app = JsonRecords.FromJson<App>("""{"projects": [{"name": "A", "tex": 5}, {"name": "B"}]}""");
+        var (first, second) = (app.projects[0], app.projects[1]);
+        var texture = first.tex;
+
+        JsonRecords.Overwrite("""{"tex": {"Width": 64}, "name": "A2"}""", first);
+
+        Assert.Same(texture, first.tex);
+        Assert.Equal((1, 1), (first.tex.Width, first.tex.Height));
+        Assert.NotSame(first.tex, second.tex);
+        Assert.Equal("A2", first.name);
+        Assert.DoesNotContain("\"tex\"", JsonSerializer.Serialize(first, new JsonSerializerOptions { IncludeFields = true }));
+    }
+
+    [Fact]
     public void Keys_match_field_names_exactly()
     {
         Assert.Equal(0, JsonRecords.FromJson<App>("""{"ID": 5}""").id);
