@@ -6,7 +6,7 @@ namespace Kinora.TestServer;
 /// What a request asks the server to do wrong, from its query:
 /// status=CODE answers with that status; nolength=1 leaves "Content-Length" out of a HEAD answer;
 /// drop=N breaks the connection after N body bytes; hold=NAME&amp;at=N waits after N bytes until the gate
-/// NAME is opened; slow=MS waits MS milliseconds before each chunk of the body.
+/// NAME is opened (a HEAD answer waits for it before answering); slow=MS waits MS milliseconds before each chunk of the body.
 /// </summary>
 public sealed record Misbehaviour(int? Status, bool NoLengthOnHead, long? DropAfter, string? HoldGate, long HoldAt, int SlowMilliseconds)
 {

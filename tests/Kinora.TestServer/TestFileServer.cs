@@ -84,6 +84,7 @@ public sealed class TestFileServer : IAsyncDisposable
         var length = new FileInfo(path).Length;
         if (HttpMethods.IsHead(request.Method))
         {
+            if (misbehaviour.HoldGate is { } gate) await Gates.WaitAsync(gate, context.RequestAborted);
             if (!misbehaviour.NoLengthOnHead) response.ContentLength = length;
             return;
         }

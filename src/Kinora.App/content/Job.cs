@@ -94,6 +94,8 @@ public abstract class Job
     {
         request.Send();
         while (!request.IsDone) yield return null;
+        // An aborted job has finished already; the probes it cut off have nothing to report.
+        if (m_Aborted) yield break;
         if (request.HasError)
         {
             Log.Error($"{request.Error}: {request.Url}:{request.Method}");

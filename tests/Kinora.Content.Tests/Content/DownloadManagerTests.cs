@@ -1,4 +1,5 @@
 using Kinora.Content.Tests.Fixtures;
+using Kinora.Engine;
 
 namespace Kinora.Content.Tests.Content;
 
@@ -79,6 +80,27 @@ public sealed class DownloadManagerTests : TransferTest
         Assert.Empty(batch.PermissionAsked);
         Assert.True(bad.isFaulty());
         Assert.True(good.isAborted());
+        Assert.Equal(0, Served.RequestCount("GET"));
+    }
+
+    [Fact]
+    public void Aborting_while_sizes_are_probed_reports_cancelled_and_logs_nothing()
+    {
+        var results = new List<bool>();
+        var job = ProbedJob("a.bin", 300, "hold=never");
+        job.ResultCallback = (_, ok) => results.Add(ok);
+
+        var batch = Rig.StartBatch([job]);
+        Assert.True(Rig.StepUntil(() => Served.RequestCount("HEAD") == 1));
+        Rig.Manager.abort();
+        Assert.True(Rig.StepUntil(() => batch.Outcomes.Count > 0));
+        Rig.Host.StepFrames(3);
+
+        Assert.Equal((true, true), batch.Outcome);
+        Assert.True(job.isAborted());
+        Assert.False(job.isFaulty());
+        Assert.Empty(results);
+        Assert.DoesNotContain(Rig.Host.LogLines, l => l.Level == LogLevel.Error);
         Assert.Equal(0, Served.RequestCount("GET"));
     }
 
