@@ -55,6 +55,26 @@ public class EncoderTests
         Assert.Contains(SequenceInfo.Describe(output).Split(Environment.NewLine), l => l == "frames: 3");
     }
 
+    [Fact]
+    public void Texture_blocks_start_at_the_bottom_of_the_picture_where_v_is_0()
+    {
+        const int edge = 8;
+        // Red top half, blue bottom half, top row first as pictures are stored.
+        var rgba = new byte[edge * edge * 4];
+        for (var i = 0; i < edge * edge; i++)
+        {
+            var top = i / edge < edge / 2;
+            (rgba[i * 4], rgba[i * 4 + 2], rgba[i * 4 + 3]) = (top ? (byte)255 : (byte)0, top ? (byte)0 : (byte)255, 255);
+        }
+
+        var blocks = Kinora.Encoder.Dxt1Compressor.Compress(rgba, edge);
+
+        // A block's first colour, RGB 5:6:5: the first block row is blue, the last red.
+        static (int Red, int Blue) Colour(byte[] blocks, int block) => ((blocks[block * 8 + 1] >> 3) & 31, blocks[block * 8] & 31);
+        Assert.Equal((0, 31), Colour(blocks, 0));
+        Assert.Equal((31, 0), Colour(blocks, (edge / 4) * (edge / 4) - 1));
+    }
+
     [Theory]
     [InlineData("f 1 2 9\n", "index 9")]
     [InlineData("v 0 zero 0\n", "not a number")]
