@@ -62,7 +62,8 @@ public static class SectionedStream
         {
             var codec = (StreamCodec)stored[s * EntrySize];
             var size = BinaryPrimitives.ReadInt32LittleEndian(stored[(s * EntrySize + 1)..]);
-            if (codec == StreamCodec.Sectioned || size < 0 || at + size > stored.Length)
+            if (codec == StreamCodec.Sectioned) throw new SequenceFormatException($"mesh stream section {s} is itself marked as sectioned");
+            if (size < 0 || at + size > stored.Length)
                 throw new SequenceFormatException($"mesh stream section {s} is not where its table says");
             var (offset, length) = Section(s, vertexCount, triangleCount, raw.Length);
             StreamCompression.Decompress(codec, stored.Slice((int)at, size), raw.Slice(offset, length), zstd);

@@ -37,7 +37,7 @@ public static class StreamCompression
 
     private static int Copy(ReadOnlySpan<byte> stored, Span<byte> dest)
     {
-        if (stored.Length != dest.Length) return -1;
+        if (stored.Length != dest.Length) throw new SequenceFormatException($"stored stream has {stored.Length} bytes, expected {dest.Length}");
         stored.CopyTo(dest);
         return dest.Length;
     }
