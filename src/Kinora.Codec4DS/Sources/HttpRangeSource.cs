@@ -15,9 +15,12 @@ public sealed class HttpRangeSource : IByteSource
 {
     private const int BlocksInMemory = 3;
     private const int OpeningSize = 64 * 1024;
+    private static readonly TimeSpan RequestDeadline = TimeSpan.FromSeconds(30);
+
+    // The deadline is ours, per request, because the client's own timeout ends with the headers and a body can stall.
     private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
-        Timeout = TimeSpan.FromSeconds(30),
+        Timeout = Timeout.InfiniteTimeSpan,
     };
 
     private readonly Uri _url;
@@ -42,7 +45,7 @@ public sealed class HttpRangeSource : IByteSource
 
     public void ReadExactly(long offset, Span<byte> dest)
     {
-        if (offset < 0 || offset + dest.Length > Length) throw new EndOfStreamException($"read past the end of {_url}");
+        if (offset < 0 || offset > Length - dest.Length) throw new EndOfStreamException($"read past the end of {_url}");
         var blockSize = _settings.DownloadSize;
         while (dest.Length > 0)
         {
@@ -90,9 +93,23 @@ public sealed class HttpRangeSource : IByteSource
 
     private (byte[] Bytes, long Length, string Validator) Fetch(long offset, int count, long? knownLength)
     {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+        deadline.CancelAfter(RequestDeadline);
+        try
+        {
+            return Fetch(offset, count, knownLength, deadline.Token);
+        }
+        catch (OperationCanceledException) when (!_closing.IsCancellationRequested)
+        {
+            throw new IOException($"no complete answer from {_url} within {RequestDeadline.TotalSeconds:F0} s");
+        }
+    }
+
+    private (byte[] Bytes, long Length, string Validator) Fetch(long offset, int count, long? knownLength, CancellationToken cancel)
+    {
         using var request = new HttpRequestMessage(HttpMethod.Get, _url);
         request.Headers.Range = new RangeHeaderValue(offset, offset + count - 1);
-        using var response = Client.Send(request, HttpCompletionOption.ResponseHeadersRead, _closing.Token);
+        using var response = Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel);
         if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && knownLength is null)
             return ([], 0, "");
         if (response.StatusCode != HttpStatusCode.PartialContent)
@@ -107,8 +124,9 @@ public sealed class HttpRangeSource : IByteSource
 
         var expected = (int)Math.Min(count, total - offset);
         var bytes = new byte[expected];
-        using var body = response.Content.ReadAsStream(_closing.Token);
-        body.ReadExactly(bytes);
+        using var body = response.Content.ReadAsStream(cancel);
+        // The blocking read cannot be cancelled; the asynchronous one can, by the deadline or by closing.
+        body.ReadExactlyAsync(bytes, cancel).AsTask().GetAwaiter().GetResult();
         var validator = response.Headers.ETag?.Tag ?? response.Content.Headers.LastModified?.ToString("R") ?? "";
         return (bytes, total, validator);
     }

@@ -57,6 +57,37 @@ public class Bridge4DSNetworkTests
         Assert.Contains(url, error);
     }
 
+    [Fact]
+    public async Task DestroySequence_breaks_off_a_read_whose_answer_has_stalled()
+    {
+        using var server = new RangeHttpServer { StallFrom = 70_000 };
+        var handle = Native.Open(server.Add("figure.4ds", GeneratedSequence.Bytes()), 0, -1, OUT_RANGE_MODE.Loop);
+        Bridge4DS.SetHTTPDownloadSize(handle, DownloadSize);
+        using var buffers = PinnedFrameBuffers.For(handle);
+        Bridge4DS.Play(handle, true);
+        var stalled = System.Diagnostics.Stopwatch.StartNew();
+        while (!server.Ranges.Any(r => Parse(r).To >= 70_000) && stalled.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(10);
+        Assert.Contains(server.Ranges, r => Parse(r).To >= 70_000);
+
+        var destroy = Task.Run(() => Bridge4DS.DestroySequence(handle));
+
+        Assert.Same(destroy, await Task.WhenAny(destroy, Task.Delay(TimeSpan.FromSeconds(10))));
+    }
+
+    [Fact]
+    public async Task An_opening_answer_that_stalls_gives_handle_0_after_the_deadline()
+    {
+        using var server = new RangeHttpServer { StallFrom = 100 };
+        var url = server.Add("figure.4ds", GeneratedSequence.Bytes());
+
+        var open = Task.Run(() => (Handle: Native.Open(url, out var message), Message: message));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(90))));
+        var (handle, error) = await open;
+        Assert.Equal(0, handle);
+        Assert.Contains("within 30 s", error);
+        Assert.Contains(url, error);
+    }
+
     private static List<int> PlayThrough(string url, bool keepInCache, long cacheSize)
     {
         var handle = Native.Open(url, 0, -1, OUT_RANGE_MODE.Stop);

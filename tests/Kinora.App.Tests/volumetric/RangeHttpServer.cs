@@ -3,13 +3,17 @@ using System.Net.Sockets;
 
 namespace Kinora.App.Tests.Volumetric;
 
-/// <summary>A loopback HTTP server for one file that answers byte-range requests and counts them.</summary>
+/// <summary>
+/// A loopback HTTP server for one file that answers byte-range requests and counts them. With <see cref="StallFrom"/>
+/// set, an answer that reaches that byte sends its headers and the bytes before it, then goes silent until disposed.
+/// </summary>
 public sealed class RangeHttpServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly Dictionary<string, byte[]> _files = new();
     private readonly List<string> _ranges = new();
     private readonly Thread _thread;
+    private readonly ManualResetEventSlim _release = new();
 
     public RangeHttpServer()
     {
@@ -26,6 +30,8 @@ public sealed class RangeHttpServer : IDisposable
     }
 
     public int Port { get; private set; }
+
+    public long? StallFrom { get; set; }
 
     public string Add(string name, byte[] bytes)
     {
@@ -75,6 +81,13 @@ public sealed class RangeHttpServer : IDisposable
         context.Response.StatusCode = 206;
         context.Response.Headers["Content-Range"] = $"bytes {from}-{to}/{file.Length}";
         context.Response.ContentLength64 = to - from + 1;
+        if (StallFrom is { } stall && to >= stall)
+        {
+            context.Response.OutputStream.Write(file, (int)from, (int)Math.Max(0, stall - from));
+            context.Response.OutputStream.Flush();
+            _release.Wait();
+            return;
+        }
         context.Response.OutputStream.Write(file, (int)from, (int)(to - from + 1));
     }
 
@@ -89,6 +102,7 @@ public sealed class RangeHttpServer : IDisposable
 
     public void Dispose()
     {
+        _release.Set();
         _listener.Stop();
         _listener.Close();
         _thread.Join(TimeSpan.FromSeconds(5));
