@@ -40,6 +40,7 @@ public sealed class Sequence : IDisposable
     private bool _disposed;
     private bool _started;
     private bool _seekPending;
+    private bool _decoding;
 
     public Sequence(SequenceReader reader, int rangeBegin, int rangeEnd, OutRangeMode mode, HttpSettings http)
     {
@@ -113,8 +114,8 @@ public sealed class Sequence : IDisposable
             }
             if (chosen is null)
             {
-                // Starved (slow network or disk): hold the clock rather than skip what has not arrived yet.
-                if (_decoded.Count == 0 && !_scheduleEnded) _clock.HoldAt(_lastDeliveredStep + 1);
+                // Starved (slow network, disk or decoder): hold the clock rather than skip what has not arrived yet.
+                if (_decoded.Count == 0 && (!_scheduleEnded || _chunks.Count > 0 || _decoding)) _clock.HoldAt(_lastDeliveredStep + 1);
                 return -1;
             }
             _lastDeliveredStep = chosen.Item.Step;
@@ -204,6 +205,7 @@ public sealed class Sequence : IDisposable
                     continue;
                 }
                 target = RentFrame();
+                _decoding = true;
             }
 
             var ok = true;
@@ -219,6 +221,7 @@ public sealed class Sequence : IDisposable
 
             lock (_gate)
             {
+                _decoding = false;
                 ReturnChunkBuffer(chunk.Buffer);
                 if (ok && chunk.Generation == _generation && !_disposed)
                 {
