@@ -43,8 +43,9 @@ public static class FrameIndex
                 BinaryPrimitives.ReadUInt32LittleEndian(e[12..]));
             if (entry.Offset < firstFrame || entry.Size < FrameRecord.HeaderSize)
                 throw new SequenceFormatException($"corrupt frame index: frame {i} at {entry.Offset} with {entry.Size} bytes");
-            if (entry.Offset + entry.Size > fileLength)
-                throw new SequenceFormatException($"truncated file: frame {i} ends at byte {entry.Offset + entry.Size} but the file has {fileLength}");
+            // Compared by subtraction: an offset near the top of the range must not wrap the sum around.
+            if (entry.Offset > fileLength - entry.Size)
+                throw new SequenceFormatException($"truncated file: frame {i} ends at byte {(decimal)entry.Offset + entry.Size} but the file has {fileLength}");
             entries[i] = entry;
         }
         return entries;

@@ -43,6 +43,7 @@ public class SequenceFileTests
         { "cut in the last frame", b => b[..^10], "truncated file" },
         { "corrupt index", b => Patch(b, SequenceHeader.Size + 3, [0x55], fixCrc: false), "corrupt frame index" },
         { "zero frames", b => Patch(b, 8, [0, 0, 0, 0], fixCrc: true), "frame count 0" },
+        { "record offset that wraps past the end", b => PatchFirstRecordOffset(b, long.MaxValue - 10), "truncated file" },
     };
 
     [Theory]
@@ -80,6 +81,16 @@ public class SequenceFileTests
     }
 
     /// <summary>Overwrites bytes; with <paramref name="fixCrc"/> the header checksum is recomputed so that only the change itself is judged.</summary>
+    /// <summary>Points frame 0's index entry at <paramref name="offset"/>, with the index checksum made to match.</summary>
+    private static byte[] PatchFirstRecordOffset(byte[] bytes, long offset)
+    {
+        var frames = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8));
+        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(SequenceHeader.Size), offset);
+        var entries = bytes.AsSpan(SequenceHeader.Size, frames * 16);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(SequenceHeader.Size + frames * 16), Crc32.HashToUInt32(entries));
+        return bytes;
+    }
+
     public static byte[] Patch(byte[] bytes, int at, byte[] with, bool fixCrc)
     {
         with.CopyTo(bytes, at);
