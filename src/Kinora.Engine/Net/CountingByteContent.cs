@@ -10,6 +10,9 @@ internal sealed class CountingByteContent(byte[] body) : HttpContent
 
     public long Sent => Interlocked.Read(ref _sent);
 
+    /// <summary>Called after each chunk has gone out.</summary>
+    public Action? Progressed { get; set; }
+
     protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
         SerializeToStreamAsync(stream, context, CancellationToken.None);
 
@@ -21,6 +24,7 @@ internal sealed class CountingByteContent(byte[] body) : HttpContent
             var count = Math.Min(ChunkSize, body.Length - offset);
             await stream.WriteAsync(body.AsMemory(offset, count), cancel).ConfigureAwait(false);
             Interlocked.Add(ref _sent, count);
+            Progressed?.Invoke();
         }
     }
 

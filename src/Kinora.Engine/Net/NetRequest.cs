@@ -10,6 +10,10 @@ namespace Kinora.Engine.Net;
 public sealed class NetRequest : IDisposable
 {
     public const string AbortedError = "Request aborted";
+    public const string TimeoutError = "Request timeout";
+
+    /// <summary>How long a request may go without a byte moving either way before it fails: a half-open connection sends nothing.</summary>
+    public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(30);
 
     private static readonly HashSet<string> ContentHeaderNames = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -60,7 +64,7 @@ public sealed class NetRequest : IDisposable
 
     public bool IsHttpError => Result == NetRequestResult.ProtocolError;
 
-    /// <summary>Error text when <see cref="HasError"/>: "HTTP/1.1 404 Not Found", a network message, or "Request aborted".</summary>
+    /// <summary>Error text when <see cref="HasError"/>: "HTTP/1.1 404 Not Found", a network message, "Request aborted" or "Request timeout".</summary>
     public string? Error => _done ? _error : null;
 
     /// <summary>HTTP status of the answer, 0 while none has arrived.</summary>
@@ -142,18 +146,25 @@ public sealed class NetRequest : IDisposable
 
     private async Task RunAsync(HttpRequestMessage message)
     {
-        var cancel = _cancel.Token;
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        // Each call moves the deadline on; a stall is a long enough time without one.
+        void Progressed() => stall.CancelAfter(StallLimit);
+        Progressed();
+        if (_upload is { } upload) upload.Progressed = Progressed;
+        var cancel = stall.Token;
         using var _ = message;
         try
         {
             using var response = await HttpTransport.Client
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            Progressed();
             Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
             Volatile.Write(ref _responseHeaders, CollectHeaders(response));
 
-            var failed = (int)response.StatusCode >= 400;
+            // A redirect that was not followed (no Location, https to http, too many) carries no content.
+            var failed = (int)response.StatusCode >= 300;
             if (DownloadHandler is { } handler && (!failed || handler.KeepsErrorBody))
-                await ReceiveBodyAsync(response, handler, cancel).ConfigureAwait(false);
+                await ReceiveBodyAsync(response, handler, Progressed, cancel).ConfigureAwait(false);
 
             if (failed)
             {
@@ -168,7 +179,7 @@ public sealed class NetRequest : IDisposable
         catch (Exception e) when (e is OperationCanceledException && cancel.IsCancellationRequested)
         {
             DownloadHandler?.Discard();
-            Finish(NetRequestResult.ConnectionError, AbortedError);
+            Finish(NetRequestResult.ConnectionError, _cancel.IsCancellationRequested ? AbortedError : TimeoutError);
         }
         catch (LocalWriteException e)
         {
@@ -182,7 +193,7 @@ public sealed class NetRequest : IDisposable
         }
     }
 
-    private async Task ReceiveBodyAsync(HttpResponseMessage response, DownloadHandler handler, CancellationToken cancel)
+    private async Task ReceiveBodyAsync(HttpResponseMessage response, DownloadHandler handler, Action progressed, CancellationToken cancel)
     {
         await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         // Large bodies read in large chunks; many small transfers at once must not each hold a large buffer.
@@ -196,6 +207,7 @@ public sealed class NetRequest : IDisposable
                 try { await handler.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LocalWriteException(e); }
                 Interlocked.Add(ref _downloaded, read);
+                progressed();
             }
             try { await handler.CompleteAsync(cancel).ConfigureAwait(false); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LocalWriteException(e); }

@@ -17,22 +17,22 @@ public sealed class NetRequestTests : IAsyncLifetime
         _downloads.Dispose();
     }
 
-    private static async Task<NetRequest> Run(NetRequest request)
+    private static async Task<NetRequest> Run(NetRequest request, TimeSpan? patience = null)
     {
         request.Send();
-        await request.Completion.WaitAsync(TimeSpan.FromSeconds(30));
+        await request.Completion.WaitAsync(patience ?? TimeSpan.FromSeconds(30));
         Assert.True(request.IsDone);
         return request;
     }
 
     /// <summary>Serves a file of <paramref name="size"/> bytes and fetches it, misbehaving as asked, into a file.</summary>
-    private async Task<(NetRequest Request, string Target, byte[] Content)> DownloadToFile(int size, string misbehaviour)
+    private async Task<(NetRequest Request, string Target, byte[] Content)> DownloadToFile(int size, string misbehaviour, TimeSpan? patience = null)
     {
         var content = _served.Serve("f.bin", size);
         var target = _downloads.File("f.bin");
         var request = NetRequest.Get(_served.Url("f.bin", misbehaviour).AbsoluteUri);
         request.DownloadHandler = new DownloadHandlerFile(target);
-        return (await Run(request), target, content);
+        return (await Run(request, patience), target, content);
     }
 
     [Fact]
@@ -66,6 +66,7 @@ public sealed class NetRequestTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(301, "HTTP/1.1 301 Moved Permanently")]
     [InlineData(400, "HTTP/1.1 400 Bad Request")]
     [InlineData(404, "HTTP/1.1 404 Not Found")]
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
@@ -80,6 +81,17 @@ public sealed class NetRequestTests : IAsyncLifetime
         Assert.Equal(status, request.ResponseCode);
         Assert.Equal(error, request.Error);
         Assert.Equal($"status {status}", ((DownloadHandlerBuffer)request.DownloadHandler!).Text);
+    }
+
+    [Fact]
+    public async Task A_body_that_stops_arriving_times_out_and_leaves_no_file()
+    {
+        var (request, target, _) = await DownloadToFile(100_000, "hold=never&at=20000", patience: NetRequest.StallLimit * 2);
+
+        Assert.Equal(NetRequestResult.ConnectionError, request.Result);
+        Assert.Equal(NetRequest.TimeoutError, request.Error);
+        Assert.Equal(20_000, request.DownloadedBytes);
+        Assert.False(File.Exists(target));
     }
 
     [Fact]
