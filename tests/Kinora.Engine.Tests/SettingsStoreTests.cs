@@ -29,6 +29,22 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(42, again.GetInt("missing", 42));
     }
 
+    [Theory]
+    [InlineData("""{"Strings":null,"Ints":{"n":4}}""", null, 4)]
+    [InlineData("""{"Strings":{"a":null,"b":"kept"},"Ints":null}""", "kept", 0)]
+    [InlineData("null", null, 0)]
+    public void A_file_with_nulls_in_it_loads_what_it_can(string json, string? text, int number)
+    {
+        var path = Path.Combine(_dir, "s.json");
+        File.WriteAllText(path, json);
+
+        var store = new SettingsStore(path);
+
+        Assert.Equal("default", store.GetString("a", "default"));
+        Assert.Equal(text, store.HasKey("b") ? store.GetString("b") : null);
+        Assert.Equal(number, store.GetInt("n"));
+    }
+
     [Fact]
     public void A_failed_save_keeps_the_old_file_and_is_reported()
     {

@@ -95,8 +95,10 @@ public sealed class SettingsStore
         {
             var file = JsonSerializer.Deserialize(File.ReadAllBytes(_path), StoreJson.Default.StoreFile);
             if (file is null) return;
-            foreach (var (k, v) in file.Strings) _strings[k] = v;
-            foreach (var (k, v) in file.Ints) _ints[k] = v;
+            // Valid JSON with null in it was not written by us; keep what is usable rather than fail every start.
+            foreach (var (k, v) in file.Strings ?? [])
+                if (v is not null) _strings[k] = v;
+            foreach (var (k, v) in file.Ints ?? []) _ints[k] = v;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
