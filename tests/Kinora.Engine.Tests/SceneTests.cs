@@ -57,6 +57,27 @@ public sealed class SceneTests : HostedTest
     }
 
     [Fact]
+    public void A_throwing_scene_or_completion_handler_is_logged_and_the_others_still_run()
+    {
+        SceneManager.SceneLoaded += (_, _) => throw new InvalidOperationException("loaded boom");
+        SceneManager.SceneUnloaded += _ => throw new InvalidOperationException("unloaded boom");
+        SceneManager.SceneLoaded += (s, _) => _events.Add($"after loaded {s.Name}");
+        SceneManager.SceneUnloaded += s => _events.Add($"after unloaded {s.Name}");
+
+        var load = SceneManager.LoadSceneAsync("level")!;
+        load.Completed += _ => throw new InvalidOperationException("completed boom");
+        load.Completed += _ => _events.Add("completed");
+        Host.Step();
+        var unload = SceneManager.UnloadSceneAsync(SceneManager.GetSceneByName("level")!)!;
+        Host.Step();
+
+        Assert.True(load.IsDone && unload.IsDone);
+        Assert.Equal(["loaded level Additive", "after loaded level", "completed", "unloaded level", "after unloaded level"], _events);
+        Assert.Equal(3, Host.LogLines.Count(l => l.Level == LogLevel.Error && l.Text.Contains(" boom")));
+        Assert.Contains("level.Update@1", Recorder.Journal);
+    }
+
+    [Fact]
     public void Single_load_replaces_every_scene_and_becomes_active()
     {
         new SceneObject("in-main");

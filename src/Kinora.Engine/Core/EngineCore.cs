@@ -100,19 +100,5 @@ public sealed class EngineCore
         }
     }
 
-    private static void Raise(Action? handlers, string name)
-    {
-        if (handlers is null) return;
-        if (handlers.HasSingleTarget)
-        {
-            try { handlers(); }
-            catch (Exception e) { Log.Error($"{name} handler failed: {e}"); }
-            return;
-        }
-        foreach (var h in handlers.GetInvocationList())
-        {
-            try { ((Action)h)(); }
-            catch (Exception e) { Log.Error($"{name} handler failed: {e}"); }
-        }
-    }
+    private static void Raise(Action? handlers, string name) => GuardedCalls.Each(handlers, static h => h(), name);
 }

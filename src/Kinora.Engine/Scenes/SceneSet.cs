@@ -112,7 +112,7 @@ public sealed class SceneSet
         scene.IsLoaded = true;
         if (mode == LoadSceneMode.Single || _active is null) _active = scene;
         foreach (var root in scene.GetRootObjects()) root.RefreshTree();
-        SceneLoaded?.Invoke(scene, mode);
+        GuardedCalls.Each(SceneLoaded, h => h(scene, mode), "A scene-loaded handler");
         op.Complete();
     }
 
@@ -128,6 +128,6 @@ public sealed class SceneSet
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         if (_active == scene) _active = _loaded.FirstOrDefault();
-        SceneUnloaded?.Invoke(scene);
+        GuardedCalls.Each(SceneUnloaded, h => h(scene), "A scene-unloaded handler");
     }
 }

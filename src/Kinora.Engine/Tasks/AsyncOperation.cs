@@ -34,7 +34,6 @@ public class AsyncOperation : IAsyncOperation
         Progress = 1f;
         var callbacks = _completed;
         _completed = null;
-        try { callbacks?.Invoke(this); }
-        catch (Exception e) { Log.Error($"A completion callback failed: {e}"); }
+        GuardedCalls.Each(callbacks, h => h(this), "A completion callback");
     }
 }

@@ -1,0 +1,22 @@
+namespace Kinora.Engine;
+
+/// <summary>Runs app handlers so that one that throws is logged and the others, and the frame, still run.</summary>
+internal static class GuardedCalls
+{
+    public static void Each<T>(T? handlers, Action<T> call, string what) where T : Delegate
+    {
+        if (handlers is null) return;
+        if (handlers.HasSingleTarget)
+        {
+            Run(handlers, call, what);
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList()) Run((T)handler, call, what);
+    }
+
+    private static void Run<T>(T handler, Action<T> call, string what)
+    {
+        try { call(handler); }
+        catch (Exception e) { Log.Error($"{what} failed: {e}"); }
+    }
+}
