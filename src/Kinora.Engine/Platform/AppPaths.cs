@@ -23,6 +23,8 @@ public static class AppPaths
     /// </summary>
     public static string? ResolveInsidePersistent(string relative)
     {
+        // No file name holds a NUL; the path functions would throw on it.
+        if (relative.Contains('\0')) return null;
         var root = Path.GetFullPath(PersistentDataPath);
         var full = Path.GetFullPath(Path.Combine(root, relative));
         var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;

@@ -115,6 +115,7 @@ public sealed class RecordsTests : IDisposable
     [Theory]
     [InlineData("http://cdn.test/..%2F..%2Fescape.bin")]
     [InlineData("http://cdn.test/%2E%2E%2Foutside")]
+    [InlineData("http://cdn.test/a%00b.bin")]
     [InlineData("http://cdn.test/")]
     public void A_location_whose_path_leaves_the_package_folder_is_refused(string location)
     {
