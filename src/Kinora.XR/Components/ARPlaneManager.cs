@@ -48,18 +48,23 @@ public sealed class ARPlaneManager : Component
             detector.Observe(device.FrameSamples);
             changes = detector.Update(device.Now, device.IsTracking);
         }
-        if (changes.IsEmpty && _removedOnClear.Count == 0) return;
+        // The device outlives any one facility: planes it found before this one existed arrive as added.
+        var unknown = detector.Planes.Count != _byId.Count || changes.Added.Count > 0;
+        if (changes.IsEmpty && _removedOnClear.Count == 0 && !unknown) return;
 
-        var added = changes.Added.Select(g => Spawn(g, device)).ToList();
+        var added = new List<ARPlane>();
+        foreach (var geometry in detector.Planes)
+            if (!_byId.ContainsKey(geometry.TrackableId)) added.Add(Spawn(geometry, device));
         var updated = new List<ARPlane>();
         foreach (var geometry in changes.Updated)
         {
-            if (!_byId.TryGetValue(geometry.TrackableId, out var plane)) continue;
+            if (!_byId.TryGetValue(geometry.TrackableId, out var plane) || added.Contains(plane)) continue;
             plane.Apply(geometry, device);
             updated.Add(plane);
         }
         var removed = _removedOnClear.ToList();
         _removedOnClear.Clear();
+        if (added.Count == 0 && updated.Count == 0 && removed.Count == 0) return;
         planesChanged?.Invoke(new ARPlanesChangedEventArgs(added, updated, removed));
         foreach (var plane in removed) Destroy(plane.SceneObject);
     }

@@ -50,6 +50,35 @@ public class SessionAndPlaneTests : IDisposable
     }
 
     [Fact]
+    public void A_rig_built_later_gets_the_planes_the_device_already_holds_as_added()
+    {
+        var floor = _sim.DetectFloor();
+        var id = floor.trackableId;
+        _sim.Device.StopPath();
+        _sim.Device.Body.Teleport(Vector3.Zero, 0, 50);
+        SceneManager.UnloadSceneAsync(_sim.Rig.Planes.SceneObject.Scene!);
+        _sim.Host.Step();
+        ARRig? later = null;
+        var events = new List<ARPlanesChangedEventArgs>();
+        _sim.Host.LoadScene("AR again", _ =>
+        {
+            later = ARRig.Build();
+            later.Planes.planesChanged += events.Add;
+        });
+
+        _sim.Host.StepFrames(30);
+        _sim.StepUntilTracking();
+
+        var adopted = later!.Planes.GetPlane(id);
+        Assert.NotNull(adopted);
+        Assert.Contains(adopted, events[0].added);
+        Assert.All(events, e => Assert.True(e.added.Count + e.updated.Count + e.removed.Count > 0));
+        var hits = new List<ARRaycastHit>();
+        Assert.True(later.Raycasts.Raycast(new Vector2(Screen.Width / 2f, Screen.Height / 2f), hits, TrackableType.PlaneWithinPolygon | TrackableType.PlaneWithinBounds));
+        Assert.Same(adopted, later.Planes.GetPlane(hits[0].TrackableId));
+    }
+
+    [Fact]
     public void Moving_too_fast_loses_tracking_for_a_while_and_the_camera_holds_still()
     {
         _sim.StepUntilTracking();
