@@ -68,7 +68,9 @@ public sealed class SessionStateMachine
     {
         if (held == _lossHeld) return;
         _lossHeld = held;
-        if (held) LoseTracking(reason, 0, now);
+        if (!held) return;
+        _lossReason = reason;
+        LoseTracking(reason, 0, now);
     }
 
     /// <summary>A session reset: back to initialising, as after a start.</summary>
@@ -97,7 +99,9 @@ public sealed class SessionStateMachine
                 Enter(Phase.Relocalizing, now + RelocalizingSeconds);
                 break;
             case Phase.Initializing or Phase.Relocalizing:
-                Enter(Phase.Tracking, double.PositiveInfinity);
+                // Covered since before the start or a reset: nothing to track yet.
+                if (_lossHeld) Enter(Phase.Lost, now);
+                else Enter(Phase.Tracking, double.PositiveInfinity);
                 break;
         }
     }

@@ -68,6 +68,24 @@ public class SessionStateMachineTests
         Assert.Equal((ARSessionState.SessionTracking, NotTrackingReason.None), Run(machine, 20, 21)[^1]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_loss_held_through_the_start_or_a_reset_keeps_the_session_from_tracking(bool reset)
+    {
+        var machine = reset ? Tracking() : new SessionStateMachine();
+        double start = reset ? 5 : 0;
+        if (!reset) machine.SetRunning(true, true, start);
+        machine.HoldLoss(true, NotTrackingReason.InsufficientLight, start);
+        if (reset) machine.Reset(start);
+
+        Assert.Equal((ARSessionState.SessionInitializing, NotTrackingReason.InsufficientLight), Run(machine, start, start + 5)[^1]);
+        Assert.False(machine.IsTracking);
+
+        machine.HoldLoss(false, NotTrackingReason.InsufficientLight, start + 5);
+        Assert.Equal((ARSessionState.SessionTracking, NotTrackingReason.None), Run(machine, start + 5, start + 6)[^1]);
+    }
+
     [Fact]
     public void Forced_state_overrides_until_released_and_stop_returns_to_none()
     {
