@@ -39,8 +39,16 @@ static int Write(FileInfo target, Func<Stream, SequenceHeader> produce) => Guard
     // Written beside the target and moved into place, so a failed run never leaves half a sequence under its name.
     var partial = target.FullName + ".partial";
     SequenceHeader header;
-    using (var stream = File.Create(partial)) header = produce(stream);
-    File.Move(partial, target.FullName, overwrite: true);
+    try
+    {
+        using (var stream = File.Create(partial)) header = produce(stream);
+        File.Move(partial, target.FullName, overwrite: true);
+    }
+    catch
+    {
+        File.Delete(partial);
+        throw;
+    }
     Console.WriteLine($"wrote {target.FullName}: {header.FrameCount} frames, up to {header.MaxVertices} vertices and {header.MaxTriangles} triangles");
 });
 

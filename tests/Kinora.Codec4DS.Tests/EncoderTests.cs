@@ -75,6 +75,70 @@ public class EncoderTests
         Assert.Equal((31, 0), Colour(blocks, (edge / 4) * (edge / 4) - 1));
     }
 
+    [Fact]
+    public void Frames_follow_the_numbers_in_their_names_and_extensions_of_any_case()
+    {
+        var folder = GeneratedSequence.TempFolder();
+        foreach (var (name, obj, picture) in new[] { ("frame_10", ".obj", ".png"), ("frame_2", ".OBJ", ".PNG"), ("frame_1", ".obj", ".jpg") })
+        {
+            var width = name[6..];
+            File.WriteAllText(Path.Combine(folder, name + obj), $"v 0 0 0\nv {width} 0 0\nv 0 1 0\nf 1 2 3\n");
+            WritePng(Path.Combine(folder, name + picture), 8, 100);
+        }
+
+        var output = Path.Combine(folder, "out.4ds");
+        using (var stream = File.Create(output)) FolderEncoder.Encode(folder, stream, 24f);
+
+        using var reader = SequenceReader.OpenFile(output);
+        using var decoder = new FrameDecoder(reader.Header);
+        var widths = Enumerable.Range(0, 3).Select(f =>
+        {
+            var mesh = new MeshData(reader.Header.MaxVertices, reader.Header.MaxTriangles);
+            decoder.Decode(reader.ReadRecord(f, new byte[reader.LargestRecord]), mesh, new byte[reader.Header.TextureByteSize]);
+            return MathF.Round(mesh.Positions.Where((_, i) => i % 3 == 0).Max());
+        });
+        Assert.Equal([1f, 2f, 10f], widths);
+    }
+
+    [Fact]
+    public void Computed_normals_do_not_break_at_a_uv_seam_and_given_normals_are_kept()
+    {
+        // Two faces folded by 90 degrees along the edge 1-2, each with its own UVs there; a third face brings its own normal.
+        var path = Path.Combine(GeneratedSequence.TempFolder(), "seam.obj");
+        File.WriteAllText(path, "v 0 0 0\nv 0 1 0\nv 1 0 0\nv 0 0 1\nv 5 5 5\nv 6 5 5\nv 5 6 5\n" +
+            "vt 0 0\nvt 0 1\nvt 1 0\nvt 0.5 0\nvt 0.5 1\nvn 1 0 0\n" +
+            "f 1/1 3/3 2/2\nf 2/5 4/3 1/4\nf 5//1 6//1 7//1\n");
+
+        var mesh = ObjReader.Read(path);
+
+        var normals = Enumerable.Range(0, mesh.VertexCount).ToDictionary(v => v, v => (mesh.Normals[v * 3], mesh.Normals[v * 3 + 1], mesh.Normals[v * 3 + 2]));
+        var atOrigin = normals.Where(n => mesh.Positions[n.Key * 3] == 0 && mesh.Positions[n.Key * 3 + 1] == 0 && mesh.Positions[n.Key * 3 + 2] == 0).Select(n => n.Value).ToList();
+        Assert.Equal(2, atOrigin.Count);
+        Assert.Equal(atOrigin[0], atOrigin[1]);
+        Assert.Equal(MathF.Sqrt(0.5f), MathF.Abs(atOrigin[0].Item1), 4);
+        Assert.Equal(MathF.Sqrt(0.5f), MathF.Abs(atOrigin[0].Item3), 4);
+        Assert.Equal((1f, 0f, 0f), normals[mesh.VertexCount - 1]);
+    }
+
+    [Fact]
+    public void A_picture_that_does_not_decode_is_named_in_the_error()
+    {
+        var folder = GeneratedSequence.TempFolder();
+        File.WriteAllText(Path.Combine(folder, "a.obj"), "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
+        File.WriteAllText(Path.Combine(folder, "a.png"), "not a picture");
+
+        var ex = Assert.Throws<FormatException>(() => FolderEncoder.Encode(folder, new MemoryStream(), 24f));
+        Assert.Contains("a.png is not a readable PNG or JPEG picture", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(110)]
+    public void The_smallest_generated_figures_have_vertices(int target)
+    {
+        Assert.True(new FigureGenerator(new GeneratorOptions(Vertices: target)).Mesh(0).VertexCount > 0);
+    }
+
     [Theory]
     [InlineData("f 1 2 9\n", "index 9")]
     [InlineData("v 0 zero 0\n", "not a number")]

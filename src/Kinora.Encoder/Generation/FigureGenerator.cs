@@ -40,7 +40,8 @@ public sealed class FigureGenerator
         for (var round = 0; round < 4; round++)
         {
             var count = MarchingTetrahedra.Extract(field.Distance, _ => System.Numerics.Vector3.UnitY, FigureField.BoundsMin, FigureField.BoundsMax, spacing).VertexCount;
-            spacing *= MathF.Sqrt(count / (float)targetVertices);
+            // A grid too coarse to meet the figure at all says nothing about the right spacing: refine and try again.
+            spacing *= count == 0 ? 0.5f : MathF.Sqrt(count / (float)targetVertices);
         }
         return spacing;
     }

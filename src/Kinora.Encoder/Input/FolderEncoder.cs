@@ -4,8 +4,9 @@ using StbImageSharp;
 namespace Kinora.Encoder.Input;
 
 /// <summary>
-/// Encodes a folder of per-frame meshes and pictures into a sequence. Frames are the OBJ files in name order;
-/// each needs a picture of the same name (.png, .jpg or .jpeg), square, with an edge that is a multiple of 4.
+/// Encodes a folder of per-frame meshes and pictures into a sequence. Frames are the OBJ files in name order, numbers
+/// in names compared as numbers; each needs a picture of the same name (.png, .jpg or .jpeg, in any letter case),
+/// square, with an edge that is a multiple of 4.
 /// </summary>
 public static class FolderEncoder
 {
@@ -13,16 +14,19 @@ public static class FolderEncoder
 
     public static SequenceHeader Encode(string folder, Stream output, float frameRate, EncoderOptions? options = null)
     {
-        var meshes = Directory.GetFiles(folder, "*.obj").Order(StringComparer.Ordinal).ToArray();
+        var files = Directory.GetFiles(folder);
+        var meshes = files.Where(f => HasExtension(f, ".obj")).Order(NaturalOrder.Instance).ToArray();
         if (meshes.Length == 0) throw new FormatException($"no .obj files in {folder}");
 
         SequenceWriter? writer = null;
         var edge = 0;
         foreach (var meshPath in meshes)
         {
-            var picturePath = PictureExtensions.Select(e => Path.ChangeExtension(meshPath, e)).FirstOrDefault(File.Exists)
+            var stem = Path.ChangeExtension(meshPath, null);
+            var picturePath = PictureExtensions.Select(e => files.FirstOrDefault(f => HasExtension(f, e) && Path.ChangeExtension(f, null) == stem))
+                .FirstOrDefault(p => p is not null)
                 ?? throw new FormatException($"no picture next to {Path.GetFileName(meshPath)} (.png, .jpg or .jpeg of the same name)");
-            var picture = ImageResult.FromMemory(File.ReadAllBytes(picturePath), ColorComponents.RedGreenBlueAlpha);
+            var picture = ReadPicture(picturePath);
             if (picture.Width != picture.Height || picture.Width % 4 != 0)
                 throw new FormatException($"{Path.GetFileName(picturePath)} is {picture.Width}x{picture.Height}; pictures must be square with an edge that is a multiple of 4");
             if (writer is null)
@@ -37,5 +41,13 @@ public static class FolderEncoder
             writer.WriteFrame(new FrameContent(ObjReader.Read(meshPath), Dxt1Compressor.Compress(picture.Data, edge)));
         }
         return writer!.Finish();
+    }
+
+    private static bool HasExtension(string path, string extension) => Path.GetExtension(path).Equals(extension, StringComparison.OrdinalIgnoreCase);
+
+    private static ImageResult ReadPicture(string path)
+    {
+        try { return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha); }
+        catch (InvalidOperationException e) { throw new FormatException($"{Path.GetFileName(path)} is not a readable PNG or JPEG picture ({e.Message})"); }
     }
 }

@@ -6,7 +6,7 @@ namespace Kinora.Encoder.Input;
 /// <summary>
 /// Reads the geometry of a Wavefront OBJ file: positions, texture coordinates, normals and faces
 /// (polygons are split into fans). Each distinct position/UV/normal triple becomes one vertex.
-/// Missing normals are computed from the faces; missing UVs are 0.
+/// Missing normals are computed from the faces around each position; given ones are kept; missing UVs are 0.
 /// </summary>
 public static class ObjReader
 {
@@ -61,7 +61,7 @@ public static class ObjReader
             if (nn >= 0) for (var a = 0; a < 3; a++) outNormals[v * 3 + a] = normals[nn * 3 + a];
         }
         var mesh = new MeshData(outPositions, outUvs, outNormals, indices.ToArray());
-        if (vertexKeys.Any(k => k.N < 0)) FaceNormals.Fill(mesh);
+        if (vertexKeys.Any(k => k.N < 0)) FaceNormals.Fill(mesh, vertexKeys.Select(k => k.P).ToArray(), v => vertexKeys[v].N < 0);
         return mesh;
     }
 
