@@ -8,7 +8,7 @@ namespace Kinora.Codec4DS.Format;
 /// </summary>
 public sealed class SequenceWriter(Stream stream, int frameCount, float frameRate, int textureEdge, EncoderOptions? options = null)
 {
-    private readonly EncoderOptions _options = options ?? new EncoderOptions();
+    private readonly EncoderOptions _options = CheckShape(frameCount, frameRate, textureEdge, options ?? new EncoderOptions());
     private readonly List<FrameIndexEntry> _entries = new(frameCount);
     private readonly long _start = stream.Position;
     private int _maxVertices;
@@ -26,6 +26,13 @@ public sealed class SequenceWriter(Stream stream, int frameCount, float frameRat
         stream.Write(record);
         _maxVertices = Math.Max(_maxVertices, mesh.VertexCount);
         _maxTriangles = Math.Max(_maxTriangles, mesh.TriangleCount);
+    }
+
+    /// <summary>Refuses a frame count, rate or edge the header cannot carry before any frame is encoded.</summary>
+    private static EncoderOptions CheckShape(int frameCount, float frameRate, int textureEdge, EncoderOptions options)
+    {
+        new SequenceHeader(frameCount, frameRate, 0, 0, TextureEncoding.Dxt1, textureEdge).Validate();
+        return options;
     }
 
     public SequenceHeader Finish()

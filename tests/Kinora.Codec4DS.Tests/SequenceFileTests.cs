@@ -55,6 +55,18 @@ public class SequenceFileTests
         Assert.NotNull(what);
     }
 
+    [Theory]
+    [InlineData(3, 0f, 8, "frame rate 0")]
+    [InlineData(0, 30f, 8, "frame count 0")]
+    [InlineData(3, 30f, 6, "texture edge 6")]
+    public void A_writer_refuses_a_shape_the_header_cannot_carry_before_any_frame(int frames, float rate, int edge, string reason)
+    {
+        using var stream = new MemoryStream();
+        var ex = Assert.Throws<SequenceFormatException>(() => new SequenceWriter(stream, frames, rate, edge));
+        Assert.Contains(reason, ex.Message);
+        Assert.Equal(0, stream.Length);
+    }
+
     [Fact]
     public void A_frame_beyond_the_declared_maxima_is_refused_before_anything_is_written()
     {
