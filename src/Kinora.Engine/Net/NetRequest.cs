@@ -147,8 +147,13 @@ public sealed class NetRequest : IDisposable
     private async Task RunAsync(HttpRequestMessage message)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        // Each call moves the deadline on; a stall is a long enough time without one.
-        void Progressed() => stall.CancelAfter(StallLimit);
+        // Each call moves the deadline on; a stall is a long enough time without one. An upload may still report a
+        // chunk after an early answer has ended the request.
+        void Progressed()
+        {
+            try { stall.CancelAfter(StallLimit); }
+            catch (ObjectDisposedException) { }
+        }
         Progressed();
         if (_upload is { } upload) upload.Progressed = Progressed;
         var cancel = stall.Token;
