@@ -8,13 +8,15 @@ namespace Kinora.Codec4DS.Format;
 /// </summary>
 public sealed class SequenceWriter(Stream stream, int frameCount, float frameRate, int textureEdge, EncoderOptions? options = null)
 {
-    private readonly EncoderOptions _options = CheckShape(frameCount, frameRate, textureEdge, options ?? new EncoderOptions());
+    // Checked here, so that a frame count, rate or edge the header cannot carry is refused before any frame is encoded.
+    private readonly SequenceHeader _shape = Checked(new SequenceHeader(frameCount, frameRate, 0, 0, TextureEncoding.Dxt1, textureEdge));
+    private readonly EncoderOptions _options = options ?? new EncoderOptions();
     private readonly List<FrameIndexEntry> _entries = new(frameCount);
     private readonly long _start = stream.Position;
     private int _maxVertices;
     private int _maxTriangles;
 
-    public int TextureByteSize { get; } = TextureEncoding.Dxt1Size(textureEdge);
+    public int TextureByteSize => _shape.TextureByteSize;
 
     public void WriteFrame(FrameContent frame) => WriteRecord(FrameEncoder.Encode(frame, TextureByteSize, _options), frame.Mesh);
 
@@ -28,18 +30,10 @@ public sealed class SequenceWriter(Stream stream, int frameCount, float frameRat
         _maxTriangles = Math.Max(_maxTriangles, mesh.TriangleCount);
     }
 
-    /// <summary>Refuses a frame count, rate or edge the header cannot carry before any frame is encoded.</summary>
-    private static EncoderOptions CheckShape(int frameCount, float frameRate, int textureEdge, EncoderOptions options)
-    {
-        new SequenceHeader(frameCount, frameRate, 0, 0, TextureEncoding.Dxt1, textureEdge).Validate();
-        return options;
-    }
-
     public SequenceHeader Finish()
     {
         if (_entries.Count != frameCount) throw new InvalidOperationException($"{_entries.Count} frames written, {frameCount} declared");
-        var header = new SequenceHeader(frameCount, frameRate, _maxVertices, _maxTriangles, TextureEncoding.Dxt1, textureEdge);
-        header.Validate();
+        var header = Checked(_shape with { MaxVertices = _maxVertices, MaxTriangles = _maxTriangles });
         var head = new byte[SequenceHeader.Size + FrameIndex.ByteSize(frameCount)];
         header.Write(head);
         FrameIndex.Write(head.AsSpan(SequenceHeader.Size), _entries);
@@ -48,6 +42,12 @@ public sealed class SequenceWriter(Stream stream, int frameCount, float frameRat
         stream.Write(head);
         stream.Position = end;
         stream.Flush();
+        return header;
+    }
+
+    private static SequenceHeader Checked(SequenceHeader header)
+    {
+        header.Validate();
         return header;
     }
 }

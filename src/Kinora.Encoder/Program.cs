@@ -46,7 +46,9 @@ static int Write(FileInfo target, Func<Stream, SequenceHeader> produce) => Guard
     }
     catch
     {
-        File.Delete(partial);
+        // Best effort: the error that got here is the one to report.
+        try { File.Delete(partial); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         throw;
     }
     Console.WriteLine($"wrote {target.FullName}: {header.FrameCount} frames, up to {header.MaxVertices} vertices and {header.MaxTriangles} triangles");

@@ -158,15 +158,8 @@ public sealed class DataSource4DS
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
-            DeleteLeftover(partial);
+            FileCleanup.TryDelete(partial);
             return false;
         }
-    }
-
-    /// <summary>Cleaning up must not turn the failure it follows into an exception of its own.</summary>
-    private static void DeleteLeftover(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -13,10 +13,9 @@ public sealed class NaturalOrder : IComparer<string>
         {
             if (char.IsAsciiDigit(x[i]) && char.IsAsciiDigit(y[j]))
             {
-                var (a, b) = (Run(x, ref i), Run(y, ref j));
-                // Leading zeros aside, a longer run is a larger number.
-                var order = a.TrimStart('0').Length.CompareTo(b.TrimStart('0').Length);
-                if (order == 0) order = string.CompareOrdinal(a.TrimStart('0'), b.TrimStart('0'));
+                var (a, b) = (Number(x, ref i), Number(y, ref j));
+                // Without leading zeros, a longer run of digits is a larger number.
+                var order = a.Length != b.Length ? a.Length.CompareTo(b.Length) : string.CompareOrdinal(a, b);
                 if (order != 0) return order;
                 continue;
             }
@@ -28,10 +27,11 @@ public sealed class NaturalOrder : IComparer<string>
         return rest != 0 ? rest : string.CompareOrdinal(x, y);
     }
 
-    private static string Run(string s, ref int at)
+    /// <summary>The run of digits at <paramref name="at"/>, without its leading zeros; moves past it.</summary>
+    private static string Number(string s, ref int at)
     {
         var start = at;
         while (at < s.Length && char.IsAsciiDigit(s[at])) at++;
-        return s[start..at];
+        return s[start..at].TrimStart('0');
     }
 }

@@ -40,12 +40,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     internal override void Discard()
     {
         Close();
-        if (RemoveFileOnAbort)
-        {
-            try { File.Delete(Path); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        if (RemoveFileOnAbort) FileCleanup.TryDelete(Path);
     }
 
     public override void Dispose()

@@ -82,7 +82,7 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tmp);
+            FileCleanup.TryDelete(tmp);
             Log.Error($"Settings could not be saved to {_path}: {e.Message}");
             return false;
         }
@@ -106,11 +106,6 @@ public sealed class SettingsStore
             Log.Error($"Settings file {_path} could not be read ({e.Message}); starting empty.");
             try { File.Copy(_path, _path + ".unreadable", overwrite: true); } catch (IOException) { }
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     internal sealed class StoreFile

@@ -49,7 +49,7 @@ public sealed class ARPlaneManager : Component
             changes = detector.Update(device.Now, device.IsTracking);
         }
         // The device outlives any one facility: planes it found before this one existed arrive as added.
-        var unknown = detector.Planes.Count != _byId.Count || changes.Added.Count > 0;
+        var unknown = detector.Planes.Count != _byId.Count;
         if (changes.IsEmpty && _removedOnClear.Count == 0 && !unknown) return;
 
         var added = new List<ARPlane>();

@@ -62,9 +62,7 @@ public class DataSource4DSTests
     public void A_sequence_in_the_app_archive_is_copied_once_and_the_copy_is_kept()
     {
         using var host = EngineHost.Create();
-        var archive = Path.Combine(host.DataFolder, "app.apk");
-        WriteArchive(archive, "assets/seq/figure.4ds", GeneratedSequence.Bytes());
-        UseArchiveAsPackage(archive);
+        var (archive, _) = PackageInArchive(host, "assets/seq/figure.4ds", GeneratedSequence.Bytes());
         var persistent = AppPaths.PersistentDataPath + "/figure.4ds";
 
         var first = DataSource4DS.CreateDataSource(0, "figure.4ds", true, "seq/", 0, -1, OUT_RANGE_MODE.Loop);
@@ -86,9 +84,7 @@ public class DataSource4DSTests
     public void An_unreadable_package_entry_is_handed_on_under_its_packaged_path_and_fails()
     {
         using var host = EngineHost.Create();
-        var archive = Path.Combine(host.DataFolder, "app.apk");
-        WriteArchive(archive, "assets/other.4ds", [1, 2, 3]);
-        var package = UseArchiveAsPackage(archive);
+        var (_, package) = PackageInArchive(host, "assets/other.4ds", [1, 2, 3]);
         var packagedPath = package + "/seq/figure.4ds";
 
         Assert.Null(DataSource4DS.CreateDataSource(0, "figure.4ds", true, "seq/", 0, -1, OUT_RANGE_MODE.Loop));
@@ -106,9 +102,7 @@ public class DataSource4DSTests
     public void A_package_name_that_climbs_out_of_the_persistent_folder_is_not_written()
     {
         using var host = EngineHost.Create();
-        var archive = Path.Combine(host.DataFolder, "app.apk");
-        WriteArchive(archive, "assets/../escape.4ds", GeneratedSequence.Bytes());
-        UseArchiveAsPackage(archive);
+        _ = PackageInArchive(host, "assets/../escape.4ds", GeneratedSequence.Bytes());
 
         Assert.Null(DataSource4DS.CreateDataSource(0, "../escape.4ds", true, "", 0, -1, OUT_RANGE_MODE.Loop));
         Assert.Contains("Can't read data in streaming assets: the sequence name leaves the persistent data folder", host.LogTexts);
@@ -119,9 +113,7 @@ public class DataSource4DSTests
     public void A_copy_that_cannot_be_written_is_logged_and_gives_no_source()
     {
         using var host = EngineHost.Create();
-        var archive = Path.Combine(host.DataFolder, "app.apk");
-        WriteArchive(archive, "assets/sub/figure.4ds", GeneratedSequence.Bytes());
-        UseArchiveAsPackage(archive);
+        _ = PackageInArchive(host, "assets/sub/figure.4ds", GeneratedSequence.Bytes());
         // A file where the copy's folder should be.
         File.WriteAllBytes(Path.Combine(AppPaths.PersistentDataPath, "sub"), [7]);
 
@@ -175,22 +167,19 @@ public class DataSource4DSTests
     [InlineData(0, TextureFormat.ETC_RGB4)]
     public void Encoding_codes_map_to_texture_formats(int code, TextureFormat format) => Assert.Equal(format, DataSource4DS.FormatOf(code));
 
-    private static void WriteArchive(string path, string entryName, byte[] bytes)
-    {
-        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
-        using var entry = zip.CreateEntry(entryName).Open();
-        entry.Write(bytes);
-    }
-
     /// <summary>
-    /// Points the packaged data folder at an archive, as on a phone. The public setter turns every value into a
-    /// local full path, so the "jar:" URL goes into its backing field.
+    /// Writes an app archive holding one entry and points the packaged data folder at it, as on a phone. The public
+    /// setter turns every value into a local full path, so the "jar:" URL goes into its backing field.
     /// </summary>
-    private static string UseArchiveAsPackage(string archive)
+    private static (string Archive, string Package) PackageInArchive(EngineHost host, string entryName, byte[] bytes)
     {
+        var archive = Path.Combine(host.DataFolder, "app.apk");
+        using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
+        using (var entry = zip.CreateEntry(entryName).Open())
+            entry.Write(bytes);
         var package = "jar:file://" + archive + "!/assets";
         typeof(AppPaths).GetField("_packaged", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, package);
         Assert.Equal(package, AppPaths.PackagedDataPath);
-        return package;
+        return (archive, package);
     }
 }
