@@ -28,6 +28,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         (_positions, _uvs, _normals, _indices) = (buffers[0], buffers[1], buffers[2], buffers[3]);
     }
 
+    /// <summary>The GL names of the vertex array and the index buffer.</summary>
+    public (uint VertexArray, uint IndexBuffer) Names => (_vao, _indices);
+
     public int IndexCount { get; private set; }
     public uint IndexType { get; private set; } = GlConst.UnsignedShort;
     public bool HasUV { get; private set; }
