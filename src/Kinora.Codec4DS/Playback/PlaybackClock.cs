@@ -33,10 +33,22 @@ public sealed class PlaybackClock(float frameRate)
         _originTicks = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Pulls the position back to <paramref name="step"/> if it ran past it.</summary>
-    public void HoldAt(double step)
+    /// <summary>Pulls the position back to <paramref name="step"/> if it ran past it; true if it did.</summary>
+    public bool HoldAt(double step)
     {
-        if (Position <= step) return;
+        if (Position <= step) return false;
+        MoveTo(step);
+        return true;
+    }
+
+    /// <summary>Moves the position on to <paramref name="step"/> if it is short of it.</summary>
+    public void AdvanceTo(double step)
+    {
+        if (Position < step) MoveTo(step);
+    }
+
+    private void MoveTo(double step)
+    {
         _origin = step;
         _originTicks = Stopwatch.GetTimestamp();
     }

@@ -41,6 +41,7 @@ public sealed class Sequence : IDisposable
     private bool _started;
     private bool _seekPending;
     private bool _decoding;
+    private bool _held;
 
     public Sequence(SequenceReader reader, int rangeBegin, int rangeEnd, OutRangeMode mode, HttpSettings http)
     {
@@ -78,6 +79,7 @@ public sealed class Sequence : IDisposable
         _scheduleEnded = false;
         _lastDeliveredStep = -1;
         _seekPending = true;
+        _held = false;
         _clock.Reset();
     });
 
@@ -106,6 +108,13 @@ public sealed class Sequence : IDisposable
                 for (var left = SeekWait; _decoded.Count == 0 && !_disposed && left > TimeSpan.Zero; left = SeekWait - waited.Elapsed)
                     Monitor.Wait(_gate, left);
             }
+            if (_held && _decoded.Count > 0)
+            {
+                // The steps between the last shown frame and the one that arrived were skipped as unreadable while the
+                // clock was held: go on from the arrival instead of waiting them out.
+                _clock.AdvanceTo(_decoded.Peek().Item.Step);
+                _held = false;
+            }
             var due = (long)Math.Floor(_clock.Position);
             while (_decoded.Count > 0 && _decoded.Peek().Item.Step <= due)
             {
@@ -115,7 +124,8 @@ public sealed class Sequence : IDisposable
             if (chosen is null)
             {
                 // Starved (slow network, disk or decoder): hold the clock rather than skip what has not arrived yet.
-                if (_decoded.Count == 0 && (!_scheduleEnded || _chunks.Count > 0 || _decoding)) _clock.HoldAt(_lastDeliveredStep + 1);
+                if (_decoded.Count == 0 && (!_scheduleEnded || _chunks.Count > 0 || _decoding) && _clock.HoldAt(_lastDeliveredStep + 1))
+                    _held = true;
                 return -1;
             }
             _lastDeliveredStep = chosen.Item.Step;
@@ -159,11 +169,11 @@ public sealed class Sequence : IDisposable
                     continue;
                 }
                 generation = _generation;
-                buffer = item.Hidden ? null : RentChunkBuffer();
+                buffer = item.Hidden ? null : TryAllocate(RentChunkBuffer);
             }
 
             var length = 0;
-            var ok = true;
+            var ok = item.Hidden || buffer is not null;
             if (buffer is not null)
             {
                 try { length = _reader.ReadRecord(item.Frame, buffer).Length; }
@@ -204,7 +214,13 @@ public sealed class Sequence : IDisposable
                     ReturnChunkBuffer(chunk.Buffer);
                     continue;
                 }
-                target = RentFrame();
+                if (TryAllocate(RentFrame) is not { } rented)
+                {
+                    ReturnChunkBuffer(chunk.Buffer);
+                    Monitor.Wait(_gate, 50);
+                    continue;
+                }
+                target = rented;
                 _decoding = true;
             }
 
@@ -235,6 +251,16 @@ public sealed class Sequence : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Buffers are sized from the header's largest counts, which may not fit in memory; the frame is then skipped
+    /// like an unreadable one rather than ending the process from a worker thread.
+    /// </summary>
+    private static T? TryAllocate<T>(Func<T> allocate) where T : class
+    {
+        try { return allocate(); }
+        catch (OutOfMemoryException) { return null; }
     }
 
     private byte[] RentChunkBuffer() => _spareChunkBuffers.TryPop(out var b) ? b : new byte[_largestRecord];

@@ -38,28 +38,44 @@ public static class DiskBlockCache
         if (block.Length > limit) return;
         lock (Gate)
         {
+            var path = Path.Combine(Folder, name);
+            var partial = path + PartialSuffix;
             try
             {
                 Directory.CreateDirectory(Folder);
-                var path = Path.Combine(Folder, name);
-                var partial = path + ".partial";
                 using (var file = File.Create(partial)) file.Write(block);
                 File.Move(partial, path, overwrite: true);
-                Trim(limit);
             }
+            // A full disk leaves a short file behind; it is never read, so it must not hold space either.
+            catch (IOException) { TryDelete(partial); }
+            catch (UnauthorizedAccessException) { TryDelete(partial); }
+            try { Trim(limit); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
     }
 
+    private const string PartialSuffix = ".partial";
+
     private static void Trim(long limit)
     {
-        var files = new DirectoryInfo(Folder).GetFiles("*.block").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+        var folder = new DirectoryInfo(Folder);
+        if (!folder.Exists) return;
+        // Writes are serialised by the gate, so a partial file seen here was left by a process that ended mid-write.
+        foreach (var leftover in folder.GetFiles("*.block" + PartialSuffix)) TryDelete(leftover.FullName);
+        var files = folder.GetFiles("*.block").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
         long total = 0;
         foreach (var file in files)
         {
             total += file.Length;
-            if (total > limit) file.Delete();
+            if (total > limit) TryDelete(file.FullName);
         }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

@@ -63,7 +63,12 @@ public sealed class HttpRangeSource : IByteSource
         lock (_gate)
         {
             for (var node = _recent.First; node is not null; node = node.Next)
-                if (offset >= node.Value.Start && offset < node.Value.Start + node.Value.Bytes.Length) return node.Value;
+            {
+                if (offset < node.Value.Start || offset >= node.Value.Start + node.Value.Bytes.Length) continue;
+                _recent.Remove(node);
+                _recent.AddFirst(node);
+                return node.Value;
+            }
         }
         return null;
     }
