@@ -40,8 +40,8 @@ public static class CodecComparison
                 var rows = new List<Row>();
                 rows.AddRange(Ours(variants[0], header, runs));
                 rows.AddRange(variants.Skip(1).Select(v => Ours(v, header, runs).First()));
-                rows.Add(new Row("meshoptimizer vertex+index codecs", peers.Meshopt.Average(m => m.VertexBytes + m.IndexBytes), peers.Meshopt.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
-                rows.Add(new Row("meshoptimizer after its reorderMesh", peers.MeshoptReordered.Average(m => m.VertexBytes + m.IndexBytes), peers.MeshoptReordered.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices"));
+                rows.AddRange(Meshopt("meshoptimizer vertex+index codecs", peers.Meshopt));
+                rows.AddRange(Meshopt("meshoptimizer after its reorderMesh", peers.MeshoptReordered));
                 rows.Add(ZstdAfter("meshoptimizer + zstd 19", work, "meshopt", peers.Meshopt, runs));
                 rows.Add(ZstdAfter("meshoptimizer after reorderMesh + zstd 19", work, "meshopt-reordered", peers.MeshoptReordered, runs));
                 rows.Add(new Row("Draco (draco3d), 16/12/10-bit", peers.Draco.Average(d => d.Bytes), peers.Draco.Average(d => d.DecodeMs), "float attributes, u32 indices"));
@@ -98,7 +98,19 @@ public static class CodecComparison
         yield return new Row("4DS whole frame record", records.Average(r => r.Length), recordMs / n, "mesh and texture");
     }
 
-    /// <summary>The meshoptimizer output compressed whole by zstd: its size, and zstd's decode time added to meshoptimizer's.</summary>
+    /// <summary>
+    /// meshoptimizer's decode as a native caller would meet it (the WebAssembly calls alone, reading the source in place
+    /// and writing the caller's buffers), then the whole JS call, which also copies the source into WebAssembly memory
+    /// and the result back out.
+    /// </summary>
+    private static IEnumerable<Row> Meshopt(string name, MeshoptResult[] decoded)
+    {
+        var bytes = decoded.Average(m => m.VertexBytes + m.IndexBytes);
+        yield return new Row($"{name} (WebAssembly decode alone)", bytes, decoded.Average(m => m.CoreMs), "16-byte quantised vertices, u32 indices");
+        yield return new Row($"{name} (whole JS call, with its copies in and out of WebAssembly memory)", bytes, decoded.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices");
+    }
+
+    /// <summary>The meshoptimizer output compressed whole by zstd: its size, and zstd's decode time added to meshoptimizer's WebAssembly decode alone.</summary>
     private static Row ZstdAfter(string name, string work, string tag, MeshoptResult[] decoded, int runs)
     {
         using var zstd = new ZstdDecoder();
@@ -109,9 +121,9 @@ public static class CodecComparison
             var packed = StreamCompression.Compress(StreamCodec.Zstd, streams, 19);
             var target = new byte[streams.Length];
             bytes += packed.Length;
-            ms += Timing.MedianMs(() => zstd.Decompress(packed, target), runs) + decoded[f].DecodeMs;
+            ms += Timing.MedianMs(() => zstd.Decompress(packed, target), runs) + decoded[f].CoreMs;
         }
-        return new Row(name, bytes / decoded.Length, ms / decoded.Length, "as above, zstd time (libzstd) added");
+        return new Row(name, bytes / decoded.Length, ms / decoded.Length, "as above, zstd time (libzstd) added to the WebAssembly decode alone");
     }
 
     /// <summary>What every decoder must at least do: write the decoded float mesh once, as the copy into the caller's buffers does.</summary>

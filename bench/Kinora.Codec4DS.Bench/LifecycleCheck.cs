@@ -5,32 +5,58 @@ using Kinora.Volumetric;
 namespace Kinora.Codec4DS.Bench;
 
 /// <summary>
-/// Opens, plays until a few frames have been shown, stops and destroys a sequence many times over: the process's
-/// threads and resident memory after a warm-up cycle, along the way and at the end.
+/// Opens, plays until a few frames have been shown, stops and destroys a sequence many times over, and fails when
+/// the library's threads outlive their sequences or resident memory grows beyond the noise over a warmed-up baseline.
 /// </summary>
 public static class LifecycleCheck
 {
+    /// <summary>
+    /// Growth of resident memory over the baseline that counts as a leak. Runs without a leak stay within about
+    /// 1 MiB of the baseline at every sample; 100 KiB held per cycle adds about 10 MiB over 100 cycles.
+    /// </summary>
+    private const double GrowthLimitMiB = 4;
+
+    private const string LibraryThreadPrefix = "4DS";
+
+    private sealed record Sample(int Threads, int LibraryThreads, double ResidentMiB);
+
     public static int Run(int cycles)
     {
         Console.WriteLine($"generating a sequence of 30 frames, about {BenchFrames.Vertices} vertices, {BenchFrames.TextureEdge}x{BenchFrames.TextureEdge} texture...");
         using var sequence = new BenchSequence(30, 30f, new EncoderOptions());
-        Cycle(sequence.Path);
-        var baseline = Sample();
+        // Resident memory falls for a few dozen cycles after the first as the host and the library settle.
+        var warmUp = Math.Max(5, cycles / 10);
+        for (var c = 0; c < warmUp; c++) Cycle(sequence.Path);
+        var baseline = Take();
         Console.WriteLine();
-        Console.WriteLine($"| After cycle | Threads | Resident memory (MiB) |");
-        Console.WriteLine("| ---: | ---: | ---: |");
-        Console.WriteLine($"| 1 (warm-up, the baseline) | {baseline.Threads} | {baseline.ResidentMiB:F1} |");
+        Console.WriteLine($"| After cycle | Threads | \"{LibraryThreadPrefix}\" threads | Resident memory (MiB) |");
+        Console.WriteLine("| ---: | ---: | ---: | ---: |");
+        Console.WriteLine($"| {warmUp} (warm-up, the baseline) | {baseline.Threads} | {baseline.LibraryThreads} | {baseline.ResidentMiB:F1} |");
         var last = baseline;
-        for (var c = 2; c <= cycles + 1; c++)
+        for (var c = 1; c <= cycles; c++)
         {
             Cycle(sequence.Path);
-            if ((c - 1) % Math.Max(1, cycles / 4) != 0 && c != cycles + 1) continue;
-            last = Sample();
-            Console.WriteLine($"| {c} | {last.Threads} | {last.ResidentMiB:F1} |");
+            if (c % Math.Max(1, cycles / 4) != 0 && c != cycles) continue;
+            last = Take();
+            Console.WriteLine($"| {warmUp + c} | {last.Threads} | {last.LibraryThreads} | {last.ResidentMiB:F1} |");
         }
+
+        var growth = last.ResidentMiB - baseline.ResidentMiB;
         Console.WriteLine();
-        Console.WriteLine($"{cycles} cycles after the warm-up: {last.Threads - baseline.Threads:+0;-0;0} threads, {last.ResidentMiB - baseline.ResidentMiB:+0.0;-0.0;0.0} MiB resident");
-        return last.Threads <= baseline.Threads ? 0 : 1;
+        Console.WriteLine($"{cycles} cycles after {warmUp} warm-up cycles: {last.Threads - baseline.Threads:+0;-0;0} threads, " +
+            $"{last.LibraryThreads} \"{LibraryThreadPrefix}\" threads left, {growth:+0.0;-0.0;0.0} MiB resident (limit +{GrowthLimitMiB:F1} MiB)");
+        var failed = false;
+        if (last.LibraryThreads > 0)
+        {
+            Console.WriteLine($"FAILED: {last.LibraryThreads} of the library's threads outlived their sequences");
+            failed = true;
+        }
+        if (growth > GrowthLimitMiB)
+        {
+            Console.WriteLine($"FAILED: resident memory grew by {growth:F1} MiB, more than {GrowthLimitMiB:F1} MiB");
+            failed = true;
+        }
+        return failed ? 1 : 0;
     }
 
     /// <summary>One open, play until three frames have been shown (or 5 s), stop, destroy.</summary>
@@ -48,13 +74,16 @@ public static class LifecycleCheck
         if (shown < 3) throw new InvalidOperationException("the sequence did not play");
     }
 
-    private static (int Threads, double ResidentMiB) Sample()
+    private static Sample Take()
     {
-        // Settle first: the host's collector and the library's own both run on their schedule.
-        GC.Collect();
+        // The host's garbage must not pass for the library's: collect it all, finalisers included, and compact.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Thread.Sleep(200);
+        var threads = ThreadCpu.Sample();
         using var process = Process.GetCurrentProcess();
-        return (Directory.GetDirectories("/proc/self/task").Length, process.WorkingSet64 / (1024.0 * 1024.0));
+        return new Sample(threads.Count, threads.Values.Count(t => t.Name.StartsWith(LibraryThreadPrefix, StringComparison.Ordinal)),
+            process.WorkingSet64 / (1024.0 * 1024.0));
     }
 }

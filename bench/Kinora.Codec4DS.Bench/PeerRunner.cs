@@ -3,8 +3,9 @@ using System.Text.Json;
 
 namespace Kinora.Codec4DS.Bench;
 
-public sealed record MeshoptResult(int VertexBytes, int IndexBytes, double DecodeMs);
-public sealed record DracoResult(int Bytes, double DecodeMs, int VertexCount);
+/// <summary>One frame through meshoptimizer: <c>DecodeMs</c> is the whole JS call, <c>CoreMs</c> its WebAssembly decode calls alone.</summary>
+public sealed record MeshoptResult(int VertexBytes, int IndexBytes, double DecodeMs, double CoreMs);
+public sealed record DracoResult(int Bytes, double DecodeMs);
 public sealed record PeerResults(string Node, MeshoptResult[] Meshopt, MeshoptResult[] MeshoptReordered, DracoResult[] Draco);
 
 /// <summary>Runs the node script of the peer codecs over the exported frames, installing its pinned packages first if needed.</summary>

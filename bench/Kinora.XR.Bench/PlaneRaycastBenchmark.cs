@@ -17,6 +17,8 @@ public class PlaneRaycastBenchmark
     private Vector3[] _directions = [];
     private int _next;
 
+    private const int OutlinePoints = 24;
+
     [Params(50)]
     public int Planes;
 
@@ -30,15 +32,27 @@ public class PlaneRaycastBenchmark
             var vertical = i % 5 == 4;
             var rotation = vertical ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, i) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2) : Quaternion.Identity;
             var center = new Vector3(random.NextSingle() * 6 - 3, vertical ? 0 : -1.4f + (i % 8) * 0.15f, random.NextSingle() * 6 - 1);
-            var outline = Enumerable.Range(0, 24).Select(_ => new Vector2(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1) * (0.5f + random.NextSingle()));
-            var hull = Polygon2D.ConvexHull(outline);
-            var (min, max) = Polygon2D.Bounds(hull);
-            var middle = (min + max) / 2;
+            var outline = EllipseOutline(random);
             _planes.Add(new PlaneGeometry(ids.Next(), vertical ? PlaneAlignment.Vertical : PlaneAlignment.HorizontalUp, center, rotation,
-                hull.Select(p => p - middle).ToArray(), TrackingState.Tracking));
+                outline, TrackingState.Tracking));
         }
         _origins = Enumerable.Range(0, 256).Select(_ => new Vector3(random.NextSingle() - 0.5f, random.NextSingle() * 0.4f, random.NextSingle() - 0.5f)).ToArray();
         _directions = Enumerable.Range(0, 256).Select(_ => Vector3.Normalize(new Vector3(random.NextSingle() * 2 - 1, -random.NextSingle() - 0.2f, random.NextSingle() * 2))).ToArray();
+    }
+
+    /// <summary>24 points on an ellipse of random radii and rotation around the origin, checked to be their own convex hull.</summary>
+    private static Vector2[] EllipseOutline(Random random)
+    {
+        var (rx, ry, turn) = (0.4f + random.NextSingle() * 1.1f, 0.4f + random.NextSingle() * 1.1f, random.NextSingle() * MathF.PI);
+        var outline = Enumerable.Range(0, OutlinePoints).Select(k =>
+        {
+            var a = k * 2 * MathF.PI / OutlinePoints;
+            var p = new Vector2(rx * MathF.Cos(a), ry * MathF.Sin(a));
+            return new Vector2(p.X * MathF.Cos(turn) - p.Y * MathF.Sin(turn), p.X * MathF.Sin(turn) + p.Y * MathF.Cos(turn));
+        }).ToArray();
+        var hull = Polygon2D.ConvexHull(outline);
+        if (hull.Length != OutlinePoints) throw new InvalidOperationException($"the outline's hull kept {hull.Length} of {OutlinePoints} points");
+        return hull;
     }
 
     [Benchmark]

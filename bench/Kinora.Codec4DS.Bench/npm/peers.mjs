@@ -1,9 +1,10 @@
-// Encodes the exported frames with the peer codecs and times their decoders on this thread.
+// Encodes the exported frames with the peer codecs, times their decoders on this thread and checks their output.
 // Usage: node peers.mjs <folder> <runs>. Prints one JSON object; writes each meshopt encoding beside its frame.
 import { readFileSync, readdirSync, writeFileSync } from 'node:fs';
 import { join } from 'node:path';
 import { createRequire } from 'node:module';
-import { MeshoptEncoder, MeshoptDecoder } from 'meshoptimizer';
+import { MeshoptEncoder } from 'meshoptimizer/encoder';
+import { coreNs, loadTimedDecoder } from './timed-meshopt-decoder.mjs';
 
 const require = createRequire(import.meta.url);
 const draco3d = require('draco3d');
@@ -11,18 +12,20 @@ const draco3d = require('draco3d');
 const [folder, runsText] = process.argv.slice(2);
 const runs = Number(runsText ?? 20);
 
-// Warm-up calls for at least 10 calls and 300 ms first, so that the WebAssembly is fully compiled.
-function medianMs(action) {
-  const warm = process.hrtime.bigint();
-  for (let i = 0; i < 10 || Number(process.hrtime.bigint() - warm) < 300e6; i++) action();
-  const times = [];
+const wallNs = () => process.hrtime.bigint();
+
+// The median over `runs` calls of the time each clock (a nanosecond counter) moved during a call, in ms. Warm-up
+// calls for at least 10 calls and 300 ms first, so that the WebAssembly is fully compiled.
+function medianMs(action, clocks = [wallNs]) {
+  const warm = wallNs();
+  for (let i = 0; i < 10 || Number(wallNs() - warm) < 300e6; i++) action();
+  const times = clocks.map(() => []);
   for (let i = 0; i < runs; i++) {
-    const start = process.hrtime.bigint();
+    const start = clocks.map((clock) => clock());
     action();
-    times.push(Number(process.hrtime.bigint() - start) / 1e6);
+    clocks.forEach((clock, k) => times[k].push(Number(clock() - start[k]) / 1e6));
   }
-  times.sort((a, b) => a - b);
-  return times[Math.floor(runs / 2)];
+  return times.map((t) => t.sort((a, b) => a - b)[Math.floor(runs / 2)]);
 }
 
 function readFrame(path) {
@@ -71,12 +74,12 @@ function meshopt(frame, name) {
   const indexStream = MeshoptEncoder.encodeIndexBuffer(new Uint8Array(frame.indices.buffer), frame.indices.length, 4);
   const vertices = new Uint8Array(frame.n * 16);
   const indices = new Uint32Array(frame.t * 3);
-  const ms = medianMs(() => {
+  const [decodeMs, coreMs] = medianMs(() => {
     MeshoptDecoder.decodeVertexBuffer(vertices, frame.n, 16, vertexStream);
     MeshoptDecoder.decodeIndexBuffer(new Uint8Array(indices.buffer), indices.length, 4, indexStream);
-  });
+  }, [wallNs, coreNs]);
   if (!same(vertices, frame.vertices) || !sameTriangles(indices, frame.indices)) throw new Error(`${name} did not round-trip`);
-  return { vertexBytes: vertexStream.length, indexBytes: indexStream.length, decodeMs: ms, streams: [vertexStream, indexStream] };
+  return { vertexBytes: vertexStream.length, indexBytes: indexStream.length, decodeMs, coreMs, streams: [vertexStream, indexStream] };
 }
 
 function draco(encoderModule, decoderModule, frame) {
@@ -101,35 +104,77 @@ function draco(encoderModule, decoderModule, frame) {
   encoderModule.destroy(mesh);
   encoderModule.destroy(builder);
 
-  // Decoding into the arrays a renderer takes: float positions, UVs and normals and 32-bit indices.
   const decoder = new decoderModule.Decoder();
-  let vertexCount = 0;
-  const ms = medianMs(() => {
-    const decoded = new decoderModule.Mesh();
-    const status = decoder.DecodeArrayToMesh(encoded, encoded.length, decoded);
-    if (!status.ok()) throw new Error(`draco decoding failed: ${status.error_msg()}`);
-    vertexCount = decoded.num_points();
-    for (const [kind, components] of [[decoderModule.POSITION, 3], [decoderModule.TEX_COORD, 2], [decoderModule.NORMAL, 3]]) {
-      const attribute = decoder.GetAttribute(decoded, decoder.GetAttributeId(decoded, kind));
-      const bytes = vertexCount * components * 4;
-      const ptr = decoderModule._malloc(bytes);
-      decoder.GetAttributeDataArrayForAllPoints(decoded, attribute, decoderModule.DT_FLOAT32, bytes, ptr);
-      new Float32Array(decoderModule.HEAPF32.buffer, ptr, vertexCount * components).slice();
-      decoderModule._free(ptr);
-    }
-    const indexBytes = decoded.num_faces() * 12;
-    const ptr = decoderModule._malloc(indexBytes);
-    decoder.GetTrianglesUInt32Array(decoded, indexBytes, ptr);
-    new Uint32Array(decoderModule.HEAPU32.buffer, ptr, decoded.num_faces() * 3).slice();
-    decoderModule._free(ptr);
-    decoderModule.destroy(decoded);
-  });
+  const [ms] = medianMs(() => dracoDecode(decoderModule, decoder, encoded));
+  checkDraco(frame, dracoDecode(decoderModule, decoder, encoded));
   decoderModule.destroy(decoder);
-  return { bytes: length, decodeMs: ms, vertexCount };
+  return { bytes: length, decodeMs: ms };
+}
+
+// Decoding into the arrays a renderer takes: float positions, UVs and normals and 32-bit indices.
+function dracoDecode(decoderModule, decoder, encoded) {
+  const decoded = new decoderModule.Mesh();
+  const status = decoder.DecodeArrayToMesh(encoded, encoded.length, decoded);
+  if (!status.ok()) throw new Error(`draco decoding failed: ${status.error_msg()}`);
+  const vertexCount = decoded.num_points();
+  const [positions, uvs, normals] = [[decoderModule.POSITION, 3], [decoderModule.TEX_COORD, 2], [decoderModule.NORMAL, 3]].map(([kind, components]) => {
+    const attribute = decoder.GetAttribute(decoded, decoder.GetAttributeId(decoded, kind));
+    const bytes = vertexCount * components * 4;
+    const ptr = decoderModule._malloc(bytes);
+    decoder.GetAttributeDataArrayForAllPoints(decoded, attribute, decoderModule.DT_FLOAT32, bytes, ptr);
+    const values = new Float32Array(decoderModule.HEAPF32.buffer, ptr, vertexCount * components).slice();
+    decoderModule._free(ptr);
+    return values;
+  });
+  const indexBytes = decoded.num_faces() * 12;
+  const ptr = decoderModule._malloc(indexBytes);
+  decoder.GetTrianglesUInt32Array(decoded, indexBytes, ptr);
+  const indices = new Uint32Array(decoderModule.HEAPU32.buffer, ptr, decoded.num_faces() * 3).slice();
+  decoderModule._free(ptr);
+  decoderModule.destroy(decoded);
+  return { positions, uvs, normals, indices };
+}
+
+function bounds(positions) {
+  const min = [Infinity, Infinity, Infinity];
+  const max = [-Infinity, -Infinity, -Infinity];
+  for (let i = 0; i < positions.length; i++) {
+    min[i % 3] = Math.min(min[i % 3], positions[i]);
+    max[i % 3] = Math.max(max[i % 3], positions[i]);
+  }
+  return { min, max };
+}
+
+function surfaceArea(positions, indices) {
+  let twice = 0;
+  for (let i = 0; i < indices.length; i += 3) {
+    const [a, b, c] = [indices[i] * 3, indices[i + 1] * 3, indices[i + 2] * 3];
+    const u = [0, 1, 2].map((k) => positions[b + k] - positions[a + k]);
+    const v = [0, 1, 2].map((k) => positions[c + k] - positions[a + k]);
+    twice += Math.hypot(u[1] * v[2] - u[2] * v[1], u[2] * v[0] - u[0] * v[2], u[0] * v[1] - u[1] * v[0]);
+  }
+  return twice / 2;
+}
+
+// Draco renumbers and may merge vertices, so the mesh is compared by its shape: the same triangle count, the same
+// bounding box within two quantisation steps (Draco quantises positions on one grid of 16 bits over the largest
+// extent) and the same surface area within 0.5 %.
+function checkDraco(frame, decoded) {
+  const fail = (what) => { throw new Error(`draco did not round-trip: ${what}`); };
+  if (decoded.indices.length !== frame.t * 3) fail(`${decoded.indices.length / 3} faces for ${frame.t} triangles`);
+  const source = bounds(frame.positions);
+  const result = bounds(decoded.positions);
+  const step = Math.max(...[0, 1, 2].map((k) => source.max[k] - source.min[k])) / 65535;
+  for (let k = 0; k < 3; k++) {
+    const off = Math.max(Math.abs(result.min[k] - source.min[k]), Math.abs(result.max[k] - source.max[k]));
+    if (!(off <= 2 * step)) fail(`bounding box off by ${off} on axis ${k} (two steps are ${2 * step})`);
+  }
+  const [sourceArea, resultArea] = [surfaceArea(frame.positions, frame.sourceIndices), surfaceArea(decoded.positions, decoded.indices)];
+  if (!(Math.abs(resultArea - sourceArea) <= 0.005 * sourceArea)) fail(`surface area ${resultArea} against ${sourceArea}`);
 }
 
 await MeshoptEncoder.ready;
-await MeshoptDecoder.ready;
+const MeshoptDecoder = await loadTimedDecoder();
 const encoderModule = await draco3d.createEncoderModule({});
 const decoderModule = await draco3d.createDecoderModule({});
 
