@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kinora.Codec4DS.Format;
 using Kinora.Volumetric;
 
@@ -11,8 +12,8 @@ namespace Kinora.Codec4DS.Bench;
 public static class LifecycleCheck
 {
     /// <summary>
-    /// Growth of resident memory over the baseline that counts as a leak. Runs without a leak stay within about
-    /// 1 MiB of the baseline at every sample; 100 KiB held per cycle adds about 10 MiB over 100 cycles.
+    /// Growth of resident memory over the baseline that counts as a leak. Runs without a leak stay within 0.7 MiB
+    /// of the baseline at every sample; 100 KiB held per cycle adds 9.7 MiB over 100 cycles.
     /// </summary>
     private const double GrowthLimitMiB = 4;
 
@@ -24,7 +25,7 @@ public static class LifecycleCheck
     {
         Console.WriteLine($"generating a sequence of 30 frames, about {BenchFrames.Vertices} vertices, {BenchFrames.TextureEdge}x{BenchFrames.TextureEdge} texture...");
         using var sequence = new BenchSequence(30, 30f, new EncoderOptions());
-        // Resident memory falls for a few dozen cycles after the first as the host and the library settle.
+        // Resident memory still moves over the first cycles, as the host and the library settle.
         var warmUp = Math.Max(5, cycles / 10);
         for (var c = 0; c < warmUp; c++) Cycle(sequence.Path);
         var baseline = Take();
@@ -74,6 +75,9 @@ public static class LifecycleCheck
         if (shown < 3) throw new InvalidOperationException("the sequence did not play");
     }
 
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
     private static Sample Take()
     {
         // The host's garbage must not pass for the library's: collect it all, finalisers included, and compact.
@@ -81,6 +85,8 @@ public static class LifecycleCheck
         GC.WaitForPendingFinalizers();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Thread.Sleep(200);
+        // Memory freed to the C heap stays resident and a leak would fill those holes unseen: hand free pages back.
+        MallocTrim(0);
         var threads = ThreadCpu.Sample();
         using var process = Process.GetCurrentProcess();
         return new Sample(threads.Count, threads.Values.Count(t => t.Name.StartsWith(LibraryThreadPrefix, StringComparison.Ordinal)),
