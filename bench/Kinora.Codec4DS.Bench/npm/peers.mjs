@@ -156,12 +156,22 @@ function surfaceArea(positions, indices) {
   return twice / 2;
 }
 
-// Draco renumbers and may merge vertices, so the mesh is compared by its shape: the same triangle count, the same
-// bounding box within two quantisation steps (Draco quantises positions on one grid of 16 bits over the largest
-// extent) and the same surface area within 0.5 %.
+// Triangles with two corners at one position: they have no surface, and Draco, which merges equal vertices, drops them.
+function collapsedTriangles(positions, indices) {
+  const at = (i, k) => positions[indices[i] * 3 + k];
+  const samePlace = (i, j) => [0, 1, 2].every((k) => at(i, k) === at(j, k));
+  let count = 0;
+  for (let i = 0; i < indices.length; i += 3) if (samePlace(i, i + 1) || samePlace(i + 1, i + 2) || samePlace(i, i + 2)) count++;
+  return count;
+}
+
+// Draco renumbers and may merge vertices, so the mesh is compared by its shape: the same triangle count (less those
+// without surface), the same bounding box within two quantisation steps (Draco quantises positions on one grid of
+// 16 bits over the largest extent) and the same surface area within 0.5 %.
 function checkDraco(frame, decoded) {
   const fail = (what) => { throw new Error(`draco did not round-trip: ${what}`); };
-  if (decoded.indices.length !== frame.t * 3) fail(`${decoded.indices.length / 3} faces for ${frame.t} triangles`);
+  const collapsed = collapsedTriangles(frame.positions, frame.sourceIndices);
+  if (decoded.indices.length !== (frame.t - collapsed) * 3) fail(`${decoded.indices.length / 3} faces for ${frame.t} triangles, ${collapsed} of them without surface`);
   const source = bounds(frame.positions);
   const result = bounds(decoded.positions);
   const step = Math.max(...[0, 1, 2].map((k) => source.max[k] - source.min[k])) / 65535;
