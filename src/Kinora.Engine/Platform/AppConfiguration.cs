@@ -6,7 +6,7 @@ namespace Kinora.Engine;
 /// Deployment settings (endpoints, identities, buckets), never built into the code. Later sources win:
 /// the file "kinora.settings.json" beside the program, then the one in the working folder, then a file named
 /// by --config, then environment variables prefixed "KINORA_" ("__" separates sections), then the command
-/// line ("--Content:BaseUrl=https://...").
+/// line ("--ObjectStore:Bucket=name").
 /// </summary>
 public static class AppConfiguration
 {

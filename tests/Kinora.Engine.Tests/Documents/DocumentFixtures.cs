@@ -107,6 +107,16 @@ public class Counter : Component
     protected override void Update() => Updates++;
 }
 
+/// <summary>Flags with no name for none set.</summary>
+[Flags]
+public enum Cues { Light = 1, Bell = 2 }
+
+public class Signal : Component
+{
+    public Cues Cues;
+    public Mood Mood;
+}
+
 /// <summary>A field a document can't hold: a dictionary.</summary>
 public class Ledger : Component
 {

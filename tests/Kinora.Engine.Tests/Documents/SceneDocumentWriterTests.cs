@@ -68,6 +68,36 @@ public sealed class SceneDocumentWriterTests : DocumentTest
         Assert.Equal([typeof(Twin), typeof(Elsewhere.Twin)], copy[0].Components.Select(c => c.GetType()));
     }
 
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(-45.5f, 170f, 12.25f)]
+    [InlineData(33.3f, -123.4f, 271.7f)]
+    [InlineData(89.9f, 10f, 5f)]
+    [InlineData(90f, 30f, 0f)]
+    public void Rotations_written_again_give_the_same_text(float x, float y, float z)
+    {
+        var roots = Reader.Read($$"""{ "objects": [ { "name": "Turned", "rotation": [{{x}}, {{y}}, {{z}}] } ] }""", "turned.json");
+
+        var written = SceneDocumentWriter.Write(roots, Types);
+        var again = SceneDocumentWriter.Write(Reader.Read(written, "written.json"), Types);
+
+        Assert.Equal(written, again);
+        Assert.True(Rotations.Angle(roots[0].Transform.LocalRotation, Reader.Read(again, "again.json")[0].Transform.LocalRotation) < 0.001f);
+    }
+
+    [Fact]
+    public void Flags_with_none_set_read_back_and_an_enum_value_without_a_name_is_refused()
+    {
+        var roots = Reader.Read("""{ "objects": [ { "name": "Post", "components": [ { "type": "Signal" } ] } ] }""", "signal.json");
+
+        var copy = Reader.Read(SceneDocumentWriter.Write(roots, Types), "written.json");
+        Assert.Equal((Cues)0, copy[0].GetComponent<Signal>()!.Cues);
+
+        roots[0].GetComponent<Signal>()!.Mood = (Mood)7;
+        var e = Assert.Throws<InvalidOperationException>(() => SceneDocumentWriter.Write(roots, Types));
+        Assert.Equal("Post (Signal).Mood: 7 is not a named Mood value and can't be written in a document.", e.Message);
+    }
+
     [Fact]
     public void A_value_a_document_cant_hold_is_refused()
     {

@@ -59,7 +59,7 @@ public sealed class SceneDocumentReader
         obj.SetActive(node.OptionalBool("active", true));
         var transform = obj.Transform;
         if (node.TryChild("position", out var position)) transform.LocalPosition = position.GetVector3();
-        if (node.TryChild("rotation", out var rotation)) transform.LocalRotation = Rotations.FromEuler(rotation.GetVector3());
+        if (node.TryChild("rotation", out var rotation)) transform.LocalRotation = ValueReader.ReadQuaternion(rotation);
         if (node.TryChild("scale", out var scale)) transform.LocalScale = scale.GetVector3();
         if (node.TryChild("id", out var id)) scope.Add(id, obj);
         // Parented before it has components or children, so re-parenting has nothing to refresh.

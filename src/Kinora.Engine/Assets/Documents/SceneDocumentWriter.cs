@@ -56,11 +56,7 @@ public sealed class SceneDocumentWriter
         if (!obj.ActiveSelf) entry["active"] = false;
         var t = obj.Transform;
         if (t.LocalPosition != Vector3.Zero) entry["position"] = Floats(t.LocalPosition.X, t.LocalPosition.Y, t.LocalPosition.Z);
-        if (t.LocalRotation != Quaternion.Identity)
-        {
-            var euler = Rotations.ToEuler(t.LocalRotation);
-            entry["rotation"] = Floats(euler.X, euler.Y, euler.Z);
-        }
+        if (t.LocalRotation != Quaternion.Identity) entry["rotation"] = Rotation(t.LocalRotation);
         if (t.LocalScale != Vector3.One) entry["scale"] = Floats(t.LocalScale.X, t.LocalScale.Y, t.LocalScale.Z);
 
         if (Live(obj).Any())
@@ -96,7 +92,7 @@ public sealed class SceneDocumentWriter
             case null: return null;
             case string text: return JsonValue.Create(text);
             case bool flag: return JsonValue.Create(flag);
-            case Enum e: return e.ToString();
+            case Enum e: return EnumText(e, where);
             case Vector2 v: return Floats(v.X, v.Y);
             case Vector3 v: return Floats(v.X, v.Y, v.Z);
             case Vector4 v: return Floats(v.X, v.Y, v.Z, v.W);
@@ -177,6 +173,33 @@ public sealed class SceneDocumentWriter
     };
 
     // Adding zero turns -0 into 0, which reads the same and looks less odd.
+    /// <summary>
+    /// Euler degrees to four decimals, so that the float noise of the conversion does not change the text each time
+    /// it is read and written; the quaternion itself where even those digits would move (close to x = ±90 degrees).
+    /// </summary>
+    private static JsonArray Rotation(Quaternion rotation)
+    {
+        var euler = Rounded(Rotations.ToEuler(rotation));
+        return Rounded(Rotations.ToEuler(Rotations.FromEuler(euler))) == euler
+            ? Floats(euler.X, euler.Y, euler.Z)
+            : Floats(rotation.X, rotation.Y, rotation.Z, rotation.W);
+    }
+
+    private static Vector3 Rounded(Vector3 degrees) => new(MathF.Round(degrees.X, 4), MathF.Round(degrees.Y, 4), MathF.Round(degrees.Z, 4));
+
+    /// <summary>Member names, comma-separated for flags; flags with none set are the empty text.</summary>
+    private static string EnumText(Enum value, string where)
+    {
+        var type = value.GetType();
+        var flags = type.IsDefined(typeof(FlagsAttribute), inherit: false);
+        if (flags && value.Equals(Enum.ToObject(type, 0)) && !Enum.IsDefined(type, value)) return "";
+        var text = value.ToString();
+        var names = Enum.GetNames(type);
+        if (text.Split(',', StringSplitOptions.TrimEntries).Any(part => Array.IndexOf(names, part) < 0))
+            throw new InvalidOperationException($"{where}: {text} is not a named {type.Name} value and can't be written in a document.");
+        return text;
+    }
+
     private static JsonArray Floats(params float[] values) =>
         values.All(float.IsFinite)
             ? new JsonArray(values.Select(v => (JsonNode)JsonValue.Create(v + 0f)).ToArray())

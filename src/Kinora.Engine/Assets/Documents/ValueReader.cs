@@ -100,14 +100,16 @@ internal sealed class ValueReader
     {
         var text = node.GetString();
         var names = Enum.GetNames(type);
-        var parts = type.IsDefined(typeof(FlagsAttribute)) ? text.Split(',', StringSplitOptions.TrimEntries) : [text];
+        var flags = type.IsDefined(typeof(FlagsAttribute));
+        if (flags && text.Trim().Length == 0) return Enum.ToObject(type, 0);
+        var parts = flags ? text.Split(',', StringSplitOptions.TrimEntries) : [text];
         if (parts.Any(p => Array.IndexOf(names, p) < 0))
             throw node.Error($"\"{text}\" is not a {type.Name}; expected one of {string.Join(", ", names)}");
         return Enum.Parse(type, text);
     }
 
     /// <summary>Three numbers are Euler degrees (as an author writes them), four are the quaternion itself.</summary>
-    private static object ReadQuaternion(DocumentNode node)
+    public static Quaternion ReadQuaternion(DocumentNode node)
     {
         if (node.Kind == JsonValueKind.Array && node.Count == 4)
         {
