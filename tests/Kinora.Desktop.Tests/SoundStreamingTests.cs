@@ -13,21 +13,51 @@ public sealed class SoundStreamingTests : WindowTest
         using var output = NullAudioOutput.Install();
         using var sound = RaylibSound.TryOpen();
         Assert.NotNull(sound);
-        var looping = Source(0.25f, loop: true);
+        var looping = LoopingRamp(Rate / 4);
+        var clip = looping.Clip!;
         looping.Play();
 
-        // Two seconds of a quarter-second loop: the fed position wraps many times.
+        // Two seconds of a quarter-second loop. Every chunk handed to the device must be the clip read on round
+        // the loop, each one going on where the one before it stopped; several may go in one frame, of which
+        // the last is seen. Round a loop this short the fed position never drifts far enough to be moved.
+        int chunksSeen = 0, checkedChunks = 0;
+        int? stoppedAt = null;
         for (int i = 0; i < 120; i++)
         {
             Window.Frame(1f / 60f);
             sound.Update();
             Assert.True(sound.IsStreaming(looping), $"streaming in frame {i}");
+            int fed = sound.ChunksFed(looping);
+            if (fed == chunksSeen) continue;
+
+            var chunk = sound.LastChunk(looping);
+            int start = RampPlace(chunk[0], clip.Samples);
+            Assert.True(start >= 0 && start < clip.Samples, $"chunk {fed} starts with {chunk[0]}, no sample of the clip");
+            if (stoppedAt is { } stop)
+            {
+                int expected = (stop + (fed - chunksSeen - 1) * chunk.Length) % clip.Samples;
+                Assert.True(start == expected, $"chunk {fed} starts at sample {start}, not at {expected} where the ones before stopped");
+            }
+            int wrong = FirstOffLoop(chunk, clip.Data, start);
+            Assert.True(wrong < 0, $"chunk {fed} holds {chunk[Math.Max(wrong, 0)]} at frame {wrong}, not sample {(start + wrong) % clip.Samples} of the clip");
+            stoppedAt = (start + chunk.Length) % clip.Samples;
+            chunksSeen = fed;
+            checkedChunks++;
         }
+        Assert.True(checkedChunks > 0, "no chunk was fed");
         looping.Pause();
         sound.Update();
 
         Assert.False(sound.IsStreaming(looping));
         Assert.DoesNotContain(Host.LogTexts, t => t.Contains(AudioDevice.SoundOffMessage));
+    }
+
+    /// <summary>The first frame of a mono chunk that is not the looping clip read on from <paramref name="start"/>; -1 when all are.</summary>
+    private static int FirstOffLoop(ReadOnlySpan<float> chunk, ReadOnlySpan<float> clip, int start)
+    {
+        for (int k = 0; k < chunk.Length; k++)
+            if (chunk[k] != clip[(start + k) % clip.Length]) return k;
+        return -1;
     }
 
     /// <summary>

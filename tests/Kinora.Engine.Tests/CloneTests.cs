@@ -9,6 +9,11 @@ public sealed class CloneTests : HostedTest
     public sealed class Settings : DataAsset
     {
         public int Count;
+
+        /// <summary>The <see cref="Count"/> seen by each run of the hook, to tell when and how often it ran.</summary>
+        public List<int> CountsWhenEnabled { get; } = new();
+
+        protected override void OnEnable() => CountsWhenEnabled.Add(Count);
     }
 
     [Serializable]
@@ -87,6 +92,9 @@ public sealed class CloneTests : HostedTest
         var original = DataAsset.Create<Settings>("s");
         original.Count = 4;
         var copy = DataAsset.Instantiate(original);
+
+        Assert.Equal([4], copy.CountsWhenEnabled); // once, after the fields were copied
+        Assert.Equal([0], original.CountsWhenEnabled);
         copy.Count = 5;
         Assert.Equal(4, original.Count);
         Assert.Equal("s", copy.Name);

@@ -46,6 +46,43 @@ public sealed class RenderingMeshTests : HostedTest
         int version = mesh.Version;
         mesh.UploadMeshData();
         Assert.True(mesh.Version > version);
+
+        // A frame-sized refill: big enough that a fresh array per setter would show in the allocation count.
+        const int count = 20_000;
+        var big = new Mesh { IndexFormat = IndexFormat.UInt32 };
+        var positions = new Vector3[count];
+        var uv = new Vector2[count];
+        var normals = new Vector3[count];
+        var indices = Enumerable.Range(0, count - count % 3).ToArray();
+        Refill(big, positions, uv, normals, indices, 1);
+        Refill(big, positions, uv, normals, indices, 2); // the refill path is warm before it is measured
+
+        version = big.Version;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Refill(big, positions, uv, normals, indices, 3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 1024, $"a same-length refill allocated {allocated} bytes");
+        Assert.True(big.Version > version);
+        Assert.Equal(new Vector3(3, count - 1, 0), big.Vertices[^1]);
+        Assert.Equal(new Vector2(3, 0), big.UV[0]);
+        Assert.Equal(new Vector3(0, 0, 3), big.Normals[^1]);
+        Assert.Equal(2, big.Triangles[2]);
+    }
+
+    /// <summary>Writes a frame number into the caller's arrays and hands all four to the mesh.</summary>
+    private static void Refill(Mesh mesh, Vector3[] positions, Vector2[] uv, Vector3[] normals, int[] indices, int frame)
+    {
+        for (int i = 0; i < positions.Length; i++)
+        {
+            positions[i] = new Vector3(frame, i, 0);
+            uv[i] = new Vector2(frame, 0);
+            normals[i] = new Vector3(0, 0, frame);
+        }
+        mesh.SetVertices(positions);
+        mesh.SetUVs(uv);
+        mesh.SetNormals(normals);
+        mesh.SetTriangles(indices);
     }
 
     [Theory]

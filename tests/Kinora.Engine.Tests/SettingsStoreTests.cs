@@ -67,22 +67,43 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void A_process_killed_in_the_middle_of_writing_leaves_a_complete_store()
     {
-        var path = Path.Combine(_dir, "killed.json");
+        const int padding = 8 << 20; // a save of this size takes milliseconds to write, long enough to be caught
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, "killed")).FullName;
+        var path = Path.Combine(folder, "killed.json");
         var writer = Path.Combine(AppContext.BaseDirectory, "Kinora.SettingsWriter.dll");
-        using var process = Process.Start(new ProcessStartInfo("dotnet", $"\"{writer}\" \"{path}\"") { RedirectStandardOutput = true })!;
-        var lastAnnounced = 0;
-        while (lastAnnounced < 30)
+        using var process = Process.Start(new ProcessStartInfo("dotnet", $"\"{writer}\" \"{path}\" {padding}") { RedirectStandardOutput = true })!;
+        var announced = 0;
+        process.OutputDataReceived += (_, e) =>
         {
-            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("writer stopped");
-            lastAnnounced = int.Parse(line["saved ".Length..]);
-        }
-        process.Kill();
-        process.WaitForExit();
+            if (e.Data is { } line) Volatile.Write(ref announced, int.Parse(line["saved ".Length..]));
+        };
+        process.BeginOutputReadLine();
+        try
+        {
+            var patience = Stopwatch.StartNew();
+            while (Volatile.Read(ref announced) < 2)
+            {
+                Assert.False(process.HasExited, "the writer stopped");
+                Assert.True(patience.Elapsed < TimeSpan.FromSeconds(30), "the writer saved nothing");
+                Thread.Sleep(1);
+            }
 
+            // Kill the moment a file in the folder holds part of a store: a save is writing it then. Should no
+            // write be caught within a few more saves, the kill lands wherever the writer happens to be.
+            var giveUpAt = Volatile.Read(ref announced) + 5;
+            while (Volatile.Read(ref announced) < giveUpAt && !new DirectoryInfo(folder).EnumerateFiles().Any(f => f.Length is > 0 and < padding)) { }
+        }
+        finally
+        {
+            process.Kill();
+            process.WaitForExit();
+        }
+
+        var lastAnnounced = Volatile.Read(ref announced);
         var store = new SettingsStore(path);
         var counter = store.GetInt("counter");
         Assert.True(counter >= lastAnnounced, $"counter {counter} is older than the announced save {lastAnnounced}");
         Assert.EndsWith(counter.ToString(), store.GetString("padding"));
-        Assert.Equal(200_000 + counter.ToString().Length, store.GetString("padding").Length);
+        Assert.Equal(padding + counter.ToString().Length, store.GetString("padding").Length);
     }
 }

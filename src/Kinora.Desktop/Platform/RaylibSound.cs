@@ -61,6 +61,11 @@ internal sealed class RaylibSound : IDisposable
     /// <summary>Whether the device is playing this source's samples now.</summary>
     internal bool IsStreaming(AudioSource source) => _voices.TryGetValue(source, out var voice) && voice.IsStreaming;
 
+    /// <summary>How many chunks of this source's samples the device has been handed, and the last of them.</summary>
+    internal int ChunksFed(AudioSource source) => _voices.TryGetValue(source, out var voice) ? voice.ChunksFed : 0;
+
+    internal ReadOnlySpan<float> LastChunk(AudioSource source) => _voices.TryGetValue(source, out var voice) ? voice.LastChunk : default;
+
     /// <summary>
     /// How far the fed position is from the source's clock. Around the end of a looping clip the two wrap
     /// at different moments, so the distance is taken the short way round the loop.
@@ -97,6 +102,10 @@ internal sealed class RaylibSound : IDisposable
         public AudioClip Clip { get; }
 
         public bool IsStreaming => _running && Rl.Raylib.IsAudioStreamPlaying(_stream);
+
+        public int ChunksFed { get; private set; }
+
+        public ReadOnlySpan<float> LastChunk => _chunk;
 
         public void Sync(AudioSource source)
         {
@@ -138,6 +147,7 @@ internal sealed class RaylibSound : IDisposable
             _cursor += ChunkFrames;
             if (loop && samples > 0) _cursor %= samples;
             fixed (float* p = _chunk) Rl.Raylib.UpdateAudioStream(_stream, p, ChunkFrames);
+            ChunksFed++;
         }
 
         public void Dispose() => Rl.Raylib.UnloadAudioStream(_stream);

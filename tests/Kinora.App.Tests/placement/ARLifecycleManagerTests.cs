@@ -143,12 +143,16 @@ public class ARLifecycleManagerTests
         };
         rig.StepUntilTracking();
         rig.LookAtFloorUntil(() => rig.Rig.Planes.trackables.Count(p => p.trackingState == TrackingState.Tracking) == 2);
+        // Out of the way, so that only the next notification can bring it back down.
+        rig.Mock.MockPlaneAt(new Vector3(0, 5, 0), rig.Manager.SceneObject.Scene!);
+        mockWhenBothLimited = null;
 
         // Losing tracking reports both planes as limited in one notification.
         rig.Device.LoseTracking(NotTrackingReason.InsufficientLight, 1);
         rig.Host.Step();
 
-        Assert.Equal(-1.3f, mockWhenBothLimited!.Value, 4);
+        Assert.NotNull(mockWhenBothLimited);
+        Assert.Equal(-1.3f, mockWhenBothLimited.Value, 4);
         Assert.Single(rig.Host.LogTexts, t => t.Contains("[InfiniteMock] mocking infinite plane"));
     }
 

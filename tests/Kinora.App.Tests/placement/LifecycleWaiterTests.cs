@@ -14,23 +14,37 @@ public class LifecycleWaiterTests : IDisposable
     private void Await(ARLifecycleState state, SubscriptionType type) =>
         _rig.Manager.AwaitLifecycleState(state, () => _calls.Add(_rig.Manager.State), type);
 
+    /// <summary>The states the manager has changed to since its first <paramref name="skip"/> log lines, as it logged them.</summary>
+    private List<ARLifecycleState> ChangesAfter(int skip)
+    {
+        const string changed = "Lifecycle state changed to ";
+        return _rig.LifecycleLines.Skip(skip).Where(l => l.Contains(changed))
+            .Select(l => Enum.Parse<ARLifecycleState>(l[(l.IndexOf(changed, StringComparison.Ordinal) + changed.Length)..])).ToList();
+    }
+
     [Fact]
     public void Persistent_tracking_waiter_while_scanning_runs_on_every_change_that_ends_at_or_above_tracking()
     {
         _rig.Host.Step();
         Await(ARLifecycleState.Tracking, SubscriptionType.Persistent);
+        var lines = _rig.LifecycleLines.Count();
 
         _rig.StepUntilTracking();
         _rig.ReachPlanesFound();
         Assert.Equal([ARLifecycleState.Tracking, ARLifecycleState.PlanesFound], _calls.Distinct());
+        // Once for each change, and never for a notification that leaves the state as it is.
+        Assert.Equal(ChangesAfter(lines).Where(s => s != ARLifecycleState.Scanning), _calls);
 
         _calls.Clear();
+        lines = _rig.LifecycleLines.Count();
         _rig.Device.LoseTracking(NotTrackingReason.InsufficientFeatures, 0.5);
         _rig.Host.Step();
         Assert.Equal(ARLifecycleState.Scanning, _rig.Manager.State);
         Assert.True(_rig.Host.StepUntil(() => _rig.Manager.State == ARLifecycleState.PlanesFound, 300));
-        // Scanning calls nothing; Tracking and PlanesFound call again.
+        // Scanning calls nothing; Tracking and PlanesFound call again, once per change.
         Assert.Equal([ARLifecycleState.Tracking, ARLifecycleState.PlanesFound], _calls.Distinct());
+        Assert.Contains(ARLifecycleState.Scanning, ChangesAfter(lines));
+        Assert.Equal(ChangesAfter(lines).Where(s => s != ARLifecycleState.Scanning), _calls);
 
         _calls.Clear();
         _rig.Manager.State = ARLifecycleState.Tracking; // a change downwards still ends at Tracking

@@ -71,13 +71,24 @@ public class DataSource4DSTests
         Assert.Equal(GeneratedSequence.Bytes(), File.ReadAllBytes(persistent));
         Bridge4DS.DestroySequence(first.FDVUUID);
 
-        // A changed package does not replace the copy; a missing one is not even read.
+        // A changed package does not replace the copy: what opens is still the first sequence.
         File.Delete(archive);
+        _ = PackageInArchive(host, "assets/seq/figure.4ds", EmptySequence(2, 25, 8));
         host.LogSink.Clear();
         var second = DataSource4DS.CreateDataSource(0, "figure.4ds", true, "seq/", 0, -1, OUT_RANGE_MODE.Loop);
         Assert.NotNull(second);
         Assert.Equal(["Create Instance", "Instance Created "], host.LogTexts);
+        Assert.Equal((6, 30f, 16), (Bridge4DS.GetSequenceNbFrames(second.FDVUUID), second.FrameRate, second.TextureSize));
+        Assert.Equal(GeneratedSequence.Bytes(), File.ReadAllBytes(persistent));
         Bridge4DS.DestroySequence(second.FDVUUID);
+
+        // A missing package is not even read.
+        File.Delete(archive);
+        host.LogSink.Clear();
+        var third = DataSource4DS.CreateDataSource(0, "figure.4ds", true, "seq/", 0, -1, OUT_RANGE_MODE.Loop);
+        Assert.NotNull(third);
+        Assert.Equal(["Create Instance", "Instance Created "], host.LogTexts);
+        Bridge4DS.DestroySequence(third.FDVUUID);
     }
 
     [Fact]
@@ -142,11 +153,7 @@ public class DataSource4DSTests
     public void A_sequence_without_counts_gets_the_default_capacities()
     {
         using var host = EngineHost.Create();
-        using var stream = new MemoryStream();
-        var writer = new SequenceWriter(stream, 2, 25, 8);
-        for (var f = 0; f < 2; f++) writer.WriteFrame(new FrameContent(new MeshData([], [], [], []), new byte[writer.TextureByteSize]));
-        writer.Finish();
-        var path = GeneratedSequence.WriteTemp(stream.ToArray(), "empty.4ds");
+        var path = GeneratedSequence.WriteTemp(EmptySequence(2, 25, 8), "empty.4ds");
 
         var source = DataSource4DS.CreateDataSource(0, path, false, "", 0, -1, OUT_RANGE_MODE.Loop);
         Assert.NotNull(source);
@@ -166,6 +173,16 @@ public class DataSource4DSTests
     [InlineData(2, TextureFormat.ETC_RGB4)]
     [InlineData(0, TextureFormat.ETC_RGB4)]
     public void Encoding_codes_map_to_texture_formats(int code, TextureFormat format) => Assert.Equal(format, DataSource4DS.FormatOf(code));
+
+    /// <summary>A sequence of frames without geometry, which leaves its vertex and triangle counts at zero.</summary>
+    private static byte[] EmptySequence(int frames, int frameRate, int textureEdge)
+    {
+        using var stream = new MemoryStream();
+        var writer = new SequenceWriter(stream, frames, frameRate, textureEdge);
+        for (var f = 0; f < frames; f++) writer.WriteFrame(new FrameContent(new MeshData([], [], [], []), new byte[writer.TextureByteSize]));
+        writer.Finish();
+        return stream.ToArray();
+    }
 
     /// <summary>
     /// Writes an app archive holding one entry and points the packaged data folder at it, as on a phone. The public

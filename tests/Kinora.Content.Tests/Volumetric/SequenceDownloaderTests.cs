@@ -85,7 +85,9 @@ public sealed class SequenceDownloaderTests : IDisposable
         Assert.Equal(Objects[1].Content, File.ReadAllBytes(Local("outro.4ds")));
         Assert.Equal(Objects[3].Content, File.ReadAllBytes(Local("clip.bin")));
         Assert.False(File.Exists(Local("readme.txt")));
-        Assert.All(Objects, o => Assert.EndsWith("Z", SettingsStore.Current.GetString(o.Key)));
+        var listed = ListedTimes(await ListingText(bucket));
+        Assert.Equal(Objects.Select(o => o.Key).Order(), listed.Keys.Order());
+        Assert.All(Objects, o => Assert.Equal(listed[o.Key], SettingsStore.Current.GetString(o.Key)));
         Assert.Contains(_host.LogTexts, t => t.StartsWith("Downloading... (") && t.EndsWith("%)"));
         Assert.Equal(_label.text, $"{(int)Math.Round(_fill.fillAmount * 100)}%");
         Assert.Equal(3, downloader.Downloads.Count);
@@ -98,6 +100,8 @@ public sealed class SequenceDownloaderTests : IDisposable
         var bucket = await _store.NewBucketAsync(Objects);
         Place(_store.Identity(bucket));
         Assert.True(StepUntil(Ended));
+        // clip.bin keeps the listed time and its file: the one to skip.
+        Assert.Equal(ListedTimes(await ListingText(bucket))["4dsfolder/clip.bin"], SettingsStore.Current.GetString("4dsfolder/clip.bin"));
         File.Delete(Local("outro.4ds"));
         SettingsStore.Current.SetString("seq/intro.4ds", "2001-01-01T00:00:00.000Z");
         File.WriteAllBytes(Local("intro.4ds"), [0]);
@@ -166,8 +170,7 @@ public sealed class SequenceDownloaderTests : IDisposable
         var listing = await ListingText(bucket);
         var identity = Unreachable(bucket);
         SettingsStore.Current.SetString(ListingUrl(identity), listing);
-        var listed = System.Text.RegularExpressions.Regex.Matches(listing, "<Key>(.*?)</Key><LastModified>(.*?)</LastModified>");
-        foreach (System.Text.RegularExpressions.Match m in listed) SettingsStore.Current.SetString(m.Groups[1].Value, m.Groups[2].Value);
+        foreach (var (key, time) in ListedTimes(listing)) SettingsStore.Current.SetString(key, time);
         foreach (var name in new[] { "intro.4ds", "outro.4ds", "clip.bin" })
             if (allPresent || name != "outro.4ds") File.WriteAllBytes(Local(name), [1]);
         Platform.InternetReachability = NetworkReachability.NotReachable;
@@ -225,6 +228,11 @@ public sealed class SequenceDownloaderTests : IDisposable
         var request = await _store.Moto.SendSignedAsync("GET", bucket, "/", null, _store.Moto.Secret);
         return ((DownloadHandlerBuffer)request.DownloadHandler!).Text;
     }
+
+    /// <summary>Each object key of a listing with its modification time, as the store wrote it.</summary>
+    private static Dictionary<string, string> ListedTimes(string listing) =>
+        System.Text.RegularExpressions.Regex.Matches(listing, "<Key>(.*?)</Key><LastModified>(.*?)</LastModified>")
+            .ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value);
 
     private sealed class Fill : IFillAmountImage
     {
