@@ -31,17 +31,17 @@ public static class PlaybackCost
         }
 
         var bytes = header!.MaxVertices * 8 * sizeof(float) + header.MaxTriangles * 3 * sizeof(int) + header.TextureByteSize;
-        var floorMs = CopyFloorMs(bytes, (int)(seconds * FrameRate));
+        var copyMs = ReferenceCopyMs(bytes, (int)(seconds * FrameRate));
         Console.WriteLine();
-        Console.WriteLine($"floor: one copy of the largest decoded frame ({bytes:N0} bytes) into the caller's buffers per frame period, " +
-            $"each from the next of {NativePlayer.DecodedFrameCap} frame buffers: median {floorMs:F2} ms, {floorMs * FrameRate / 10:F1} % of one core");
+        Console.WriteLine($"reference copy: one copy of the largest decoded frame ({bytes:N0} bytes) into the caller's buffers per frame period, " +
+            $"each from the next of {NativePlayer.DecodedFrameCap} frame buffers: median {copyMs:F2} ms, {copyMs * FrameRate / 10:F1} % of one core");
     }
 
     /// <summary>
-    /// What any playback of these frames costs at least: the copy into the caller's buffers that each shown frame
-    /// needs, from memory written a while before and once per frame period, as the copies in playback come.
+    /// What writing each shown frame into the caller's buffers costs as a plain copy of the decoded floats, indices and
+    /// texture, from memory written a while before and once per frame period, as the copies in playback come.
     /// </summary>
-    private static double CopyFloorMs(int bytes, int frames)
+    private static double ReferenceCopyMs(int bytes, int frames)
     {
         var sources = Enumerable.Range(0, NativePlayer.DecodedFrameCap).Select(_ => new byte[bytes]).ToArray();
         foreach (var source in sources) Random.Shared.NextBytes(source);

@@ -22,6 +22,8 @@ switch (command)
     case "playback":
         PlaybackCost.Run(Arg(1, 20));
         return 0;
-    default:
+    case "lifecycle":
         return LifecycleCheck.Run(Arg(1, 100));
+    default:
+        throw new InvalidOperationException($"no case for the known command {command}");
 }
