@@ -22,6 +22,19 @@ public sealed class CloneTests : HostedTest
         public float Gain = 1;
     }
 
+    [Serializable]
+    public struct Aim
+    {
+        public SceneObject? Target;
+        public List<int> Steps;
+        public Vector3 Offset;
+    }
+
+    public sealed class Aimer : Component
+    {
+        public Aim Aim;
+    }
+
     public sealed class Wired : Component
     {
         public SceneObject? Inside;
@@ -84,6 +97,27 @@ public sealed class CloneTests : HostedTest
         ca.OnPing.Invoke();
         Assert.Equal(1, cb.Pings);
         Assert.Equal(0, b.Pings);
+    }
+
+    [Fact]
+    public void A_serializable_struct_is_copied_field_by_field_into_each_clone()
+    {
+        var template = SceneObject.CreateTemplate("template");
+        var child = SceneObject.CreateTemplate("child");
+        child.Transform.SetParent(template.Transform);
+        template.AddComponent<Aimer>().Aim = new Aim { Target = child, Steps = [1], Offset = new Vector3(1, 2, 3) };
+
+        var a = SceneObject.Instantiate(template);
+        var b = SceneObject.Instantiate(template);
+        var aimA = a.GetComponent<Aimer>()!.Aim;
+        var aimB = b.GetComponent<Aimer>()!.Aim;
+        aimA.Steps.Add(2);
+
+        Assert.Same(a.Transform.Find("child")!.SceneObject, aimA.Target);
+        Assert.Same(b.Transform.Find("child")!.SceneObject, aimB.Target);
+        Assert.Equal([1], aimB.Steps);
+        Assert.Equal([1], template.GetComponent<Aimer>()!.Aim.Steps);
+        Assert.Equal(new Vector3(1, 2, 3), aimB.Offset);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Kinora.Engine;
 
@@ -11,6 +12,7 @@ namespace Kinora.Engine;
 public static class SerializedFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, bool> HoldsReferencesCache = new();
 
     public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
 
@@ -44,8 +46,17 @@ public static class SerializedFields
         {
             case null:
                 return null;
-            case string or ValueType:
+            case string:
                 return value;
+            case ValueType when !IsSerializable(value.GetType()) || !HoldsReferences(value.GetType()):
+                return value;
+            case ValueType:
+            {
+                // A fresh box keeps the struct's other fields; its authored ones are then copied like a class's.
+                var copy = RuntimeHelpers.GetObjectValue(value)!;
+                CopyAll(value, copy, remap);
+                return copy;
+            }
             case SceneObject or Component or Transform:
                 return remap(value);
             case DataAsset:
@@ -66,7 +77,7 @@ public static class SerializedFields
             }
         }
         var type = value.GetType();
-        if (type.IsDefined(typeof(SerializableAttribute), inherit: false) && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
+        if (IsSerializable(type) && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
         {
             var copy = Activator.CreateInstance(type, nonPublic: true)!;
             CopyAll(value, copy, remap);
@@ -74,4 +85,11 @@ public static class SerializedFields
         }
         return value;
     }
+
+    private static bool IsSerializable(Type type) => type.IsDefined(typeof(SerializableAttribute), inherit: false);
+
+    /// <summary>Whether a struct has a reference anywhere in its fields; one without (numbers, vectors, colours) copies as it is.</summary>
+    private static bool HoldsReferences(Type type) => HoldsReferencesCache.GetOrAdd(type, static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Any(f => !f.FieldType.IsValueType || (!f.FieldType.IsPrimitive && HoldsReferences(f.FieldType))));
 }
