@@ -105,6 +105,46 @@ public sealed class SceneTests : HostedTest
         Assert.Same(level, new SceneObject("made-later").Scene);
     }
 
+    /// <summary>Makes a recorded object in the active scene when it is disabled, up to a given number of times in all.</summary>
+    public sealed class SpawnOnDisable : Component
+    {
+        public static int SpawnsLeft;
+
+        protected override void OnDisable()
+        {
+            if (SpawnsLeft-- <= 0) return;
+            var spawned = new SceneObject("spawned");
+            spawned.SetActive(false); // so the recorder is labelled before its first moment
+            spawned.AddComponent<Recorder>().Label = "spawned";
+            spawned.AddComponent<SpawnOnDisable>();
+            spawned.SetActive(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1000, true)]
+    public void Objects_made_while_a_scene_unloads_are_destroyed_with_it(int spawns, bool runaway)
+    {
+        var running = Host.Engine.RunningComponentCount;
+        var level = Host.LoadScene("spawning", _ => new SceneObject("spawner").AddComponent<SpawnOnDisable>());
+        SceneManager.SetActiveScene(level);
+        SpawnOnDisable.SpawnsLeft = spawns;
+        Recorder.Journal.Clear();
+
+        var op = SceneManager.UnloadSceneAsync(level)!;
+        Host.StepFrames(2);
+
+        Assert.True(op.IsDone);
+        Assert.Null(SceneObject.Find("spawned"));
+        Assert.Equal(0, level.RootCount);
+        Assert.Equal(running, Host.Engine.RunningComponentCount);
+        Assert.DoesNotContain(Recorder.Journal, e => e.Contains("Update"));
+        Assert.Equal(Recorder.Journal.Count(e => e == "spawned.Awake"), Recorder.Journal.Count(e => e == "spawned.OnDestroy"));
+        Assert.Equal(runaway, Host.LogLines.Any(l => l.Level == LogLevel.Error && l.Text.Contains("'spawning'")));
+        if (!runaway) Assert.Equal(["spawned.Awake", "spawned.OnEnable", "spawned.OnDisable", "spawned.OnDestroy"], Recorder.Journal);
+    }
+
     [Fact]
     public void An_unregistered_scene_is_refused_with_an_error()
     {

@@ -5,6 +5,8 @@ public enum LoadSceneMode { Single, Additive }
 /// <summary>The scenes of one engine: the registry of buildable scenes, the loaded ones and their operations.</summary>
 public sealed class SceneSet
 {
+    private const int UnloadPasses = 10;
+
     private readonly Dictionary<string, Action<Scene>> _sources = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = new();
     private readonly Queue<Action> _pending = new();
@@ -122,12 +124,27 @@ public sealed class SceneSet
         op.Complete();
     }
 
+    /// <summary>
+    /// Destroys the scene's roots until none are left: objects made into it while it unloads go with it.
+    /// A component that makes one on every destroy is cut off after a few passes.
+    /// </summary>
     private void UnloadNow(Scene scene)
     {
-        foreach (var root in scene.GetRootObjects()) root.DestroyNow();
+        for (var pass = 0; pass < UnloadPasses && scene.RootCount > 0; pass++)
+            DestroyRoots(scene);
+        if (scene.RootCount > 0)
+            Log.Error($"Scene '{scene.Name}' still made objects after {UnloadPasses} passes of unloading; the rest are destroyed and new ones never start.");
         scene.IsLoaded = false;
+        // Objects made into a scene no longer loaded never start, so a second pass destroys them without calling anything.
+        DestroyRoots(scene);
+        DestroyRoots(scene);
         _loaded.Remove(scene);
         if (_active == scene) _active = _loaded.FirstOrDefault();
         GuardedCalls.Each(SceneUnloaded, h => h(scene), "A scene-unloaded handler");
+    }
+
+    private static void DestroyRoots(Scene scene)
+    {
+        foreach (var root in scene.GetRootObjects()) root.DestroyNow();
     }
 }
