@@ -65,6 +65,38 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_frame_save_keeps_the_changes_logs_once_per_run_and_retries_about_once_a_second()
+    {
+        var path = Path.Combine(_dir, "s.json");
+        var blocker = path + ".tmp"; // a directory where the temporary file goes fails the write as a full disk would
+        using var host = EngineHost.Create();
+        var store = SettingsStore.Current = new SettingsStore(path);
+        int Errors() => host.LogLines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("Settings could not be saved"));
+
+        Directory.CreateDirectory(blocker);
+        store.SetString("k", "first");
+        host.Step();
+        Assert.Equal(1, Errors());
+
+        Directory.Delete(blocker);
+        host.StepFrames(50); // under a second since the failure: no retry yet
+        Assert.False(File.Exists(path));
+        host.StepFrames(20);
+        Assert.Equal("first", new SettingsStore(path).GetString("k"));
+
+        Directory.CreateDirectory(blocker);
+        store.SetString("k", "second");
+        host.StepFrames(150); // a new run of failures, retried through two and a half seconds
+        Assert.Equal(2, Errors());
+        Assert.Equal("first", new SettingsStore(path).GetString("k"));
+
+        Directory.Delete(blocker);
+        Assert.True(store.Save()); // an explicit save does not wait
+        Assert.Equal("second", new SettingsStore(path).GetString("k"));
+        Assert.Equal(2, Errors());
+    }
+
+    [Fact]
     public void A_process_killed_in_the_middle_of_writing_leaves_a_complete_store()
     {
         const int padding = 8 << 20; // a save of this size takes milliseconds to write, long enough to be caught

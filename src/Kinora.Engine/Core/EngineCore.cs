@@ -62,7 +62,7 @@ public sealed class EngineCore
         Raise(Draw, nameof(Draw));
         Tasks.ResumeEndOfFrame();
         RunPendingDestructions();
-        SettingsStore.Current.FlushIfDirty();
+        SettingsStore.Current.FlushAtFrameEnd();
     }
 
     /// <summary>Unloads every scene (their components see OnDisable and OnDestroy) and saves settings.</summary>

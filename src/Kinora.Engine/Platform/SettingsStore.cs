@@ -7,14 +7,18 @@ namespace Kinora.Engine;
 /// The persistent key-value store of texts and integers. Keys may be any text (URLs, paths).
 /// Changes are written at the end of the frame they were made in, or at <see cref="Save"/>;
 /// a write goes to a temporary file that replaces the old one only once it is complete on disk,
-/// so a crash or a full disk never loses what was stored before.
+/// so a crash or a full disk never loses what was stored before. Changes that could not be written are kept
+/// and retried about once a second; a run of failures is logged once.
 /// </summary>
 public sealed class SettingsStore
 {
     private readonly string _path;
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+
     private bool _dirty;
+    private DateTime? _lastFailure;
 
     public SettingsStore(string path)
     {
@@ -61,9 +65,19 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
+    /// <summary>Writes pending changes now, whatever happened to the last attempt (e.g. on quit).</summary>
     public bool FlushIfDirty() => !_dirty || Save();
 
-    /// <summary>Writes the store to disk; false (with a logged error) when the disk refused, the old file intact.</summary>
+    /// <summary>The end-of-frame write of pending changes; after a failure it waits a while rather than retry every frame.</summary>
+    internal void FlushAtFrameEnd()
+    {
+        if (_dirty && RetryDue()) Save();
+    }
+
+    /// <summary>
+    /// Writes the store to disk; false when the disk refused, the old file intact and the changes still pending.
+    /// The first failure after a success is logged.
+    /// </summary>
     public bool Save()
     {
         var tmp = _path + ".tmp";
@@ -78,14 +92,24 @@ public sealed class SettingsStore
             }
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
+            _lastFailure = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             FileCleanup.TryDelete(tmp);
-            Log.Error($"Settings could not be saved to {_path}: {e.Message}");
+            if (_lastFailure is null) Log.Error($"Settings could not be saved to {_path}: {e.Message}");
+            _lastFailure = Clock.Now;
             return false;
         }
+    }
+
+    private bool RetryDue()
+    {
+        if (_lastFailure is not { } failedAt) return true;
+        var since = Clock.Now - failedAt;
+        // A clock set back must not hold the changes back until it catches up.
+        return since >= RetryInterval || since < TimeSpan.Zero;
     }
 
     private void Load()
