@@ -97,6 +97,43 @@ public sealed class ComponentMomentTests : HostedTest
         Assert.Equal(new[] { "r.Update@2", "r.LateUpdate@2", "r.OnDisable", "r.OnDestroy" }, Recorder.Journal);
     }
 
+    [Theory]
+    [InlineData("object")]
+    [InlineData("component")]
+    [InlineData("parent")]
+    public void A_destroy_asked_for_from_OnDestroy_of_the_same_tree_runs_it_once(string what)
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        var destroyer = child.AddComponent<DestroyerOnDestroy>();
+        destroyer.Target = what;
+        Host.Step();
+
+        SceneObject.DestroyImmediate(child);
+
+        Assert.Equal(1, destroyer.Calls);
+        Assert.True(child.IsDestroyed);
+        Assert.Equal(what == "parent", parent.IsDestroyed);
+    }
+
+    private sealed class DestroyerOnDestroy : Component
+    {
+        public string Target = "";
+        public int Calls;
+
+        protected override void OnDestroy()
+        {
+            Calls++;
+            switch (Target)
+            {
+                case "object": SceneObject.DestroyImmediate(SceneObject); break;
+                case "component": SceneObject.DestroyImmediate(this); break;
+                default: SceneObject.DestroyImmediate(Transform.Parent!.SceneObject); break;
+            }
+        }
+    }
+
     private sealed class Thrower : Component
     {
         protected override void Update() => throw new InvalidOperationException("boom");

@@ -94,6 +94,23 @@ public sealed class UiEventTests : HostedTest
     }
 
     [Fact]
+    public void With_two_event_systems_only_the_current_one_answers_a_tap()
+    {
+        var second = UiFactory.CreateEventSystem();
+        var button = UiFactory.CreateButton(_canvas.Transform, "Go", "Go");
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        Tap(button.RectTransform.ScreenRect.Center);
+        Assert.Equal(1, clicks);
+
+        _events.Enabled = false;
+        Tap(button.RectTransform.ScreenRect.Center);
+        Assert.Same(second, EventSystem.Current);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void Button_clicks_on_press_and_release_over_it_but_not_when_released_elsewhere_or_not_interactable()
     {
         var button = UiFactory.CreateButton(_canvas.Transform, "Go", "Go");

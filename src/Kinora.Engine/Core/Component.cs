@@ -16,6 +16,8 @@ public abstract class Component
     internal bool EnableCalled;
     internal bool Started;
     internal bool DestroyPending;
+    // Its destruction has begun: a destroy asked for from its own OnDestroy must not run that again.
+    internal bool Ending;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached.");
     public Transform Transform => SceneObject.Transform;

@@ -192,7 +192,8 @@ public sealed class SceneObject
 
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
+        // Destroying: asked again from an OnDestroy of this tree, which is already being taken down.
+        if (IsDestroyed || Destroying) return;
         var all = SelfAndDescendants().ToArray();
         foreach (var o in all) o.Destroying = true;
         foreach (var o in all)
@@ -206,7 +207,7 @@ public sealed class SceneObject
 
     internal void DestroyComponentNow(Component component)
     {
-        if (component.IsDestroyed) return;
+        if (component.IsDestroyed || component.Ending) return;
         component.DestroyPending = true;
         RefreshComponent(component);
         EndComponent(component);
@@ -215,7 +216,8 @@ public sealed class SceneObject
 
     private void EndComponent(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.Ending) return;
+        c.Ending = true;
         EngineCore.Current.Tasks.StopAll(c);
         if (c.Awoken) c.CallOnDestroy();
         c.IsDestroyed = true;

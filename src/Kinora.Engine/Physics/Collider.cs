@@ -15,8 +15,9 @@ public abstract class Collider : Component
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        // Cast in the object's own space so scaled and rotated shapes need no special cases.
-        var toLocal = Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+        // Cast in the object's own space so scaled and rotated shapes need no special cases. A shape scaled flat or
+        // to nothing has no inside to hit.
+        if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal)) return false;
         var localOrigin = Vector3.Transform(ray.Origin, toLocal);
         var localDirection = Vector3.TransformNormal(ray.Direction, toLocal);
         if (localDirection.LengthSquared() < 1e-20f) return false;

@@ -69,6 +69,8 @@ public sealed class EventSystem : Component
 
     protected override void Update()
     {
+        // With two enabled (a start scene's and a content scene's), only the current one answers, or a tap would count twice.
+        if (Current != this) return;
         if (Input.TouchCount > 0)
         {
             var touch = Input.GetTouch(0);

@@ -62,6 +62,19 @@ public class PhysicsTests : IDisposable
         Assert.Empty(Kinora.Engine.Physics.RaycastAll(new Ray(new Vector3(600, 0, 0), -Vector3.UnitY)));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(1f, 0f, 1f)]
+    public void A_shape_scaled_flat_or_to_nothing_is_not_hit(float x, float y, float z)
+    {
+        Make<BoxCollider>("Collapsed", new Vector3(10, 0, 0), o => o.Transform.LocalScale = new Vector3(x, y, z));
+        var behind = Make<BoxCollider>("Behind", new Vector3(0, 0, 5));
+
+        var hit = Assert.Single(Kinora.Engine.Physics.RaycastAll(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ)));
+
+        Assert.Same(behind, hit.Collider);
+    }
+
     [Fact]
     public void Disabled_colliders_and_inactive_objects_are_not_hit()
     {
