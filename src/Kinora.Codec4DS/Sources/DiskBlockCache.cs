@@ -13,6 +13,7 @@ public static class DiskBlockCache
             : Path.Combine(Path.GetTempPath(), "BridgeCodec4DS-cache");
 
     private static readonly object Gate = new();
+    private const string PartialSuffix = ".partial";
 
     public static byte[]? TryRead(string name, int expectedLength)
     {
@@ -54,8 +55,6 @@ public static class DiskBlockCache
             catch (UnauthorizedAccessException) { }
         }
     }
-
-    private const string PartialSuffix = ".partial";
 
     private static void Trim(long limit)
     {

@@ -126,18 +126,21 @@ public sealed class SceneSet
 
     /// <summary>
     /// Destroys the scene's roots until none are left: objects made into it while it unloads go with it.
-    /// A component that makes one on every destroy is cut off after a few passes.
+    /// A component that makes one on every destroy is cut off after a few passes: objects made into a scene no
+    /// longer loaded never start, so the two passes after that destroy what is left without calling anything new.
     /// </summary>
     private void UnloadNow(Scene scene)
     {
-        for (var pass = 0; pass < UnloadPasses && scene.RootCount > 0; pass++)
+        for (var pass = 0; pass < UnloadPasses + 2 && scene.RootCount > 0; pass++)
+        {
+            if (pass == UnloadPasses)
+            {
+                Log.Error($"Scene '{scene.Name}' still made objects after {UnloadPasses} passes of unloading; the rest are destroyed and new ones never start.");
+                scene.IsLoaded = false;
+            }
             DestroyRoots(scene);
-        if (scene.RootCount > 0)
-            Log.Error($"Scene '{scene.Name}' still made objects after {UnloadPasses} passes of unloading; the rest are destroyed and new ones never start.");
+        }
         scene.IsLoaded = false;
-        // Objects made into a scene no longer loaded never start, so a second pass destroys them without calling anything.
-        DestroyRoots(scene);
-        DestroyRoots(scene);
         _loaded.Remove(scene);
         if (_active == scene) _active = _loaded.FirstOrDefault();
         GuardedCalls.Each(SceneUnloaded, h => h(scene), "A scene-unloaded handler");

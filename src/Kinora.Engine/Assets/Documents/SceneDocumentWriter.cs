@@ -172,7 +172,6 @@ public sealed class SceneDocumentWriter
         _ => JsonValue.Create((decimal)value),
     };
 
-    // Adding zero turns -0 into 0, which reads the same and looks less odd.
     /// <summary>
     /// Euler degrees to four decimals, so that the float noise of the conversion does not change the text each time
     /// it is read and written; the quaternion itself where even those digits would move (close to x = ±90 degrees).
@@ -191,15 +190,14 @@ public sealed class SceneDocumentWriter
     private static string EnumText(Enum value, string where)
     {
         var type = value.GetType();
-        var flags = type.IsDefined(typeof(FlagsAttribute), inherit: false);
-        if (flags && value.Equals(Enum.ToObject(type, 0)) && !Enum.IsDefined(type, value)) return "";
+        if (ValueReader.IsFlags(type) && value.Equals(Enum.ToObject(type, 0)) && !Enum.IsDefined(type, value)) return "";
         var text = value.ToString();
-        var names = Enum.GetNames(type);
-        if (text.Split(',', StringSplitOptions.TrimEntries).Any(part => Array.IndexOf(names, part) < 0))
+        if (!ValueReader.NamesMembers(type, text))
             throw new InvalidOperationException($"{where}: {text} is not a named {type.Name} value and can't be written in a document.");
         return text;
     }
 
+    // Adding zero turns -0 into 0, which reads the same and looks less odd.
     private static JsonArray Floats(params float[] values) =>
         values.All(float.IsFinite)
             ? new JsonArray(values.Select(v => (JsonNode)JsonValue.Create(v + 0f)).ToArray())

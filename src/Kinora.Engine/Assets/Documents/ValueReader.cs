@@ -99,13 +99,20 @@ internal sealed class ValueReader
     private static object ReadEnum(DocumentNode node, Type type)
     {
         var text = node.GetString();
-        var names = Enum.GetNames(type);
-        var flags = type.IsDefined(typeof(FlagsAttribute));
-        if (flags && text.Trim().Length == 0) return Enum.ToObject(type, 0);
-        var parts = flags ? text.Split(',', StringSplitOptions.TrimEntries) : [text];
-        if (parts.Any(p => Array.IndexOf(names, p) < 0))
-            throw node.Error($"\"{text}\" is not a {type.Name}; expected one of {string.Join(", ", names)}");
+        if (IsFlags(type) && text.Trim().Length == 0) return Enum.ToObject(type, 0);
+        if (!NamesMembers(type, text))
+            throw node.Error($"\"{text}\" is not a {type.Name}; expected one of {string.Join(", ", Enum.GetNames(type))}");
         return Enum.Parse(type, text);
+    }
+
+    public static bool IsFlags(Type type) => type.IsDefined(typeof(FlagsAttribute), inherit: false);
+
+    /// <summary>Whether the text is one member's name, or for flags, names separated by commas.</summary>
+    public static bool NamesMembers(Type type, string text)
+    {
+        var names = Enum.GetNames(type);
+        var parts = IsFlags(type) ? text.Split(',', StringSplitOptions.TrimEntries) : [text];
+        return parts.All(p => Array.IndexOf(names, p) >= 0);
     }
 
     /// <summary>Three numbers are Euler degrees (as an author writes them), four are the quaternion itself.</summary>
