@@ -1,5 +1,5 @@
-using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Kinora.Codec4DS.Format;
@@ -126,61 +126,61 @@ public static unsafe class MeshStream
     }
 
     /// <summary>
-    /// Escaped codes are never 0, so the new-vertex counter does not depend on them: a first branch-free pass takes
-    /// each escape as distance 0 and notes where the escapes are; a second writes the escaped indices there.
+    /// Escaped codes are never 0, so the new-vertex counter does not depend on them: each block takes every escape
+    /// as distance 0 and then overwrites the escaped lanes with their indices, decoded in order as the block meets them.
     /// </summary>
     private static void DecodeIndices(byte* codes, int count, int escapes, int vertexCount, int* dest)
     {
-        // One slot more than there are escapes: the scalar pass stores a position on every step, kept only on escapes.
-        var positions = ArrayPool<int>.Shared.Rent(escapes + 1);
-        try
+        var state = new IndexState { Escaped = codes + count, EscapeCount = escapes, VertexCount = vertexCount };
+        var k = Vector128.IsHardwareAccelerated ? DecodeIndexBlocks(codes, count, dest, ref state) : 0;
+        for (; k < count; k++)
         {
-            fixed (int* at = positions)
+            var code = (int)codes[k];
+            if (code == Escape)
             {
-                var next = 0;
-                var e = 0;
-                var sign = 0;
-                var k = Vector128.IsHardwareAccelerated ? DecodeIndexBlocks(codes, count, dest, at, ref next, ref e, ref sign) : 0;
-                for (; k < count; k++)
-                {
-                    var code = (int)codes[k];
-                    var escaped = (code + 1) >> 8;
-                    var index = next - (code - escaped * Escape);
-                    dest[k] = index;
-                    at[e] = k;
-                    e += escaped;
-                    sign |= index;
-                    next += (code - 1) >>> 31;
-                }
-                // A negative index is a distance past the first vertex; a new vertex beyond the last one shows in the count.
-                if (sign < 0 || next > vertexCount) throw new SequenceFormatException("an index refers outside the frame's vertices");
-
-                // Only stores here, no reads of the scattered first-pass values: the range is checked once at the end.
-                byte* e0 = codes + count, e1 = e0 + escapes, e2 = e1 + escapes, e3 = e2 + escapes;
-                long escapedIndex = 0;
-                var outside = false;
-                for (var i = 0; i < escapes; i++)
-                {
-                    var zigzag = (uint)(e0[i] | (e1[i] << 8) | (e2[i] << 16) | (e3[i] << 24));
-                    escapedIndex += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
-                    outside |= (ulong)escapedIndex >= (ulong)vertexCount;
-                    dest[at[i]] = (int)escapedIndex;
-                }
-                if (outside) throw new SequenceFormatException("an index refers outside the frame's vertices");
+                dest[k] = state.NextEscaped();
+                continue;
             }
+            var index = state.Next - code;
+            dest[k] = index;
+            state.Sign |= index;
+            state.Next += (code - 1) >>> 31;
         }
-        finally
+        // A negative index is a distance past the first vertex; a new vertex beyond the last one shows in the count;
+        // each escaped index is checked as it is decoded.
+        if (state.Sign < 0 || state.Next > vertexCount || state.Outside)
+            throw new SequenceFormatException("an index refers outside the frame's vertices");
+    }
+
+    /// <summary>The counters of an index decode, carried from the vector blocks to the last few codes.</summary>
+    private struct IndexState
+    {
+        public int Next;
+        public int Sign;
+        public byte* Escaped;
+        public int EscapeCount;
+        public int E;
+        public long EscapedIndex;
+        public long VertexCount;
+        public bool Outside;
+
+        /// <summary>The next escaped index: its four bytes lie in four planes of <see cref="EscapeCount"/> bytes.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int NextEscaped()
         {
-            ArrayPool<int>.Shared.Return(positions);
+            var at = Escaped + E++;
+            var zigzag = (uint)(at[0] | (at[EscapeCount] << 8) | (at[2 * EscapeCount] << 16) | (at[3 * EscapeCount] << 24));
+            EscapedIndex += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
+            Outside |= (ulong)EscapedIndex >= (ulong)VertexCount;
+            return (int)EscapedIndex;
         }
     }
 
-    /// <summary>The first pass 16 codes at a time: the new vertices before each lane are a prefix sum across the lanes.</summary>
-    private static int DecodeIndexBlocks(byte* codes, int count, int* dest, int* at, ref int nextOut, ref int escapesOut, ref int sign)
+    /// <summary>16 codes at a time: the new vertices before each lane are a prefix sum across the lanes.</summary>
+    private static int DecodeIndexBlocks(byte* codes, int count, int* dest, ref IndexState stateOut)
     {
-        // Locals rather than the references, which the compiler would keep in memory across the stores.
-        var next = nextOut;
-        var e = escapesOut;
+        // A local copy rather than the reference, which the compiler would keep in memory across the stores.
+        var state = stateOut;
         var one = Vector128.Create((byte)1);
         var escape = Vector128.Create(Escape);
         var signs = Vector128<int>.Zero;
@@ -203,7 +203,7 @@ public static unsafe class MeshStream
 
             var low = Vector128.WidenLower(before).AsInt16() - Vector128.WidenLower(distance).AsInt16();
             var high = Vector128.WidenUpper(before).AsInt16() - Vector128.WidenUpper(distance).AsInt16();
-            var origin = Vector128.Create(next);
+            var origin = Vector128.Create(state.Next);
             var i0 = origin + Vector128.WidenLower(low);
             var i1 = origin + Vector128.WidenUpper(low);
             var i2 = origin + Vector128.WidenLower(high);
@@ -213,14 +213,13 @@ public static unsafe class MeshStream
             i2.Store(dest + k + 8);
             i3.Store(dest + k + 12);
             signs |= i0 | i1 | i2 | i3;
-            next += blockNew;
+            state.Next += blockNew;
 
             for (var mask = escaped.ExtractMostSignificantBits(); mask != 0; mask &= mask - 1)
-                at[e++] = k + BitOperations.TrailingZeroCount(mask);
+                dest[k + BitOperations.TrailingZeroCount(mask)] = state.NextEscaped();
         }
-        sign |= signs.GetElement(0) | signs.GetElement(1) | signs.GetElement(2) | signs.GetElement(3);
-        nextOut = next;
-        escapesOut = e;
+        state.Sign |= signs.GetElement(0) | signs.GetElement(1) | signs.GetElement(2) | signs.GetElement(3);
+        stateOut = state;
         return k;
     }
 }
