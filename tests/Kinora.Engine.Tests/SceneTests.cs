@@ -145,6 +145,41 @@ public sealed class SceneTests : HostedTest
         if (!runaway) Assert.Equal(["spawned.Awake", "spawned.OnEnable", "spawned.OnDisable", "spawned.OnDestroy"], Recorder.Journal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_object_that_leaves_its_tree_while_the_tree_is_destroyed_goes_with_it_and_is_listed_nowhere(bool toLiveParent)
+    {
+        var level = Host.LoadScene("leaving", _ =>
+        {
+            var parent = new SceneObject("parent");
+            var child = new SceneObject("child");
+            child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+            child.AddComponent<LeaveOnDestroy>();
+            new SceneObject("keeper");
+        });
+        var keeper = SceneObject.Find("keeper")!;
+        LeaveOnDestroy.To = toLiveParent ? keeper.Transform : null;
+        var child = SceneObject.Find("child")!;
+
+        SceneObject.DestroyImmediate(SceneObject.Find("parent"));
+
+        Assert.True(child.IsDestroyed);
+        Assert.Equal([keeper], level.GetRootObjects());
+        Assert.Equal(0, keeper.Transform.ChildCount);
+        SceneManager.UnloadSceneAsync(level);
+        Host.StepFrames(2);
+        Assert.Equal(0, level.RootCount);
+        Assert.DoesNotContain(Host.LogLines, l => l.Level == LogLevel.Error);
+    }
+
+    private sealed class LeaveOnDestroy : Component
+    {
+        public static Transform? To;
+
+        protected override void OnDestroy() => Transform.SetParent(To, keepWorldPose: false);
+    }
+
     [Fact]
     public void An_unregistered_scene_is_refused_with_an_error()
     {

@@ -200,8 +200,13 @@ public sealed class SceneObject
             foreach (var c in o._components.ToArray()) o.RefreshComponent(c);
         foreach (var o in all)
             foreach (var c in o._components.ToArray()) o.EndComponent(c);
-        if (Transform.Parent is null) _scene?.RemoveRoot(this);
-        Transform.DetachFromParentSilently();
+        // One that an OnDestroy moved out of the tree goes too, and stays listed neither as a root nor as a child of a live object.
+        foreach (var o in all)
+        {
+            var parent = o.Transform.Parent;
+            if (parent is null) o._scene?.RemoveRoot(o);
+            else if (o == this || !parent.SceneObject.Destroying) o.Transform.DetachFromParentSilently();
+        }
         foreach (var o in all) o.IsDestroyed = true;
     }
 
