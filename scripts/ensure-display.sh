@@ -9,6 +9,7 @@
 . "$(dirname "${BASH_SOURCE[0]}")/ensure-packages.sh"
 
 _kinora_ensure_display() {
+  kinora_ensure_build_packages || return 1
   kinora_apt_install xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxi6 \
     libxinerama1 libxext6 libxrender1 libxxf86vm1 x11-utils xdotool || return 1
 

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs, with apt-get when they are missing, the Debian packages that building and running need: a C compiler
 # and zlib for the native codec library (ahead-of-time compiled), the zstd library it decodes with, and
-# ALSA's library for sound. Defines kinora_apt_install for the other scripts. Source it.
+# ALSA's library for sound. Source it: it defines kinora_ensure_build_packages, which installs those, and
+# kinora_apt_install for the other scripts; both return 1 when apt-get fails.
 
 kinora_apt_install() {
   local missing="" p
@@ -25,8 +26,10 @@ kinora_apt_install() {
   return 1
 }
 
-if command -v clang >/dev/null 2>&1; then
-  kinora_apt_install zlib1g-dev libzstd1 libasound2
-else
-  kinora_apt_install gcc libc6-dev zlib1g-dev libzstd1 libasound2
-fi
+kinora_ensure_build_packages() {
+  if command -v clang >/dev/null 2>&1; then
+    kinora_apt_install zlib1g-dev libzstd1 libasound2
+  else
+    kinora_apt_install gcc libc6-dev zlib1g-dev libzstd1 libasound2
+  fi
+}
