@@ -10,16 +10,20 @@ public sealed class DiskBlockCacheTests : IDisposable
     public DiskBlockCacheTests() => Environment.SetEnvironmentVariable("BRIDGECODEC4DS_CACHE", _folder);
 
     [Fact]
-    public void Partial_files_of_failed_or_broken_off_writes_are_removed_and_count_for_nothing()
+    public void Partial_files_of_failed_or_abandoned_writes_are_removed_and_another_process_s_write_is_left_alone()
     {
-        // One left by a process that ended mid-write, one by a write whose block cannot take its place.
-        File.WriteAllBytes(Path.Combine(_folder, "old-4096-0.block.partial"), new byte[30_000]);
+        // One left an hour ago by a process that ended mid-write, one that another process is writing now, and a
+        // write whose block cannot take its place.
+        var abandoned = Path.Combine(_folder, "old-4096-0.block.partial");
+        File.WriteAllBytes(abandoned, new byte[30_000]);
+        File.SetLastWriteTimeUtc(abandoned, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllBytes(Path.Combine(_folder, "busy-4096-0.block.partial"), new byte[30_000]);
         Directory.CreateDirectory(Path.Combine(_folder, "taken-4096-0.block", "inside"));
 
         DiskBlockCache.Write("taken-4096-0.block", new byte[10_000], limit: 50_000);
         DiskBlockCache.Write("new-4096-0.block", new byte[40_000], limit: 50_000);
 
-        Assert.Equal(["new-4096-0.block"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+        Assert.Equal(["busy-4096-0.block.partial", "new-4096-0.block"], Directory.GetFiles(_folder).Select(Path.GetFileName).Order());
         Assert.Equal(40_000, DiskBlockCache.TryRead("new-4096-0.block", 40_000)?.Length);
     }
 

@@ -15,6 +15,9 @@ public static class DiskBlockCache
     private static readonly object Gate = new();
     private const string PartialSuffix = ".partial";
 
+    /// <summary>Another process may share the folder; a partial file this old was left by one that ended mid-write.</summary>
+    private static readonly TimeSpan AbandonedAfter = TimeSpan.FromMinutes(10);
+
     public static byte[]? TryRead(string name, int expectedLength)
     {
         var path = Path.Combine(Folder, name);
@@ -40,7 +43,8 @@ public static class DiskBlockCache
         lock (Gate)
         {
             var path = Path.Combine(Folder, name);
-            var partial = path + PartialSuffix;
+            // A name of its own, so that a process writing the same block at the same time cannot meet it.
+            var partial = $"{path}.{Guid.NewGuid():N}{PartialSuffix}";
             try
             {
                 Directory.CreateDirectory(Folder);
@@ -60,8 +64,8 @@ public static class DiskBlockCache
     {
         var folder = new DirectoryInfo(Folder);
         if (!folder.Exists) return;
-        // Writes are serialised by the gate, so a partial file seen here was left by a process that ended mid-write.
-        foreach (var leftover in folder.GetFiles("*.block" + PartialSuffix)) TryDelete(leftover.FullName);
+        foreach (var partial in folder.GetFiles("*" + PartialSuffix))
+            if (DateTime.UtcNow - partial.LastWriteTimeUtc > AbandonedAfter) TryDelete(partial.FullName);
         var files = folder.GetFiles("*.block").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
         long total = 0;
         foreach (var file in files)
