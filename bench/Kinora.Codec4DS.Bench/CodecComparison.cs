@@ -25,6 +25,7 @@ public static class CodecComparison
             var variants = new[]
             {
                 Encode("planes each by zstd 19 or LZ4, the default", frames, header, new EncoderOptions()),
+                Encode("planes by zstd 19 where it saves 15 % over LZ4, smaller and slower", frames, header, new EncoderOptions { ZstdMinSaving = 0.15 }),
                 Encode("every plane by zstd 19 with its own shortest match, the smallest", frames, header, new EncoderOptions { ZstdMinSaving = 0, ZstdMinMatch = 0 }),
                 Encode("whole stream by zstd 19", frames, header, new EncoderOptions { MeshCodec = StreamCodec.Zstd }),
                 Encode("all LZ4", frames, header, new EncoderOptions { MeshCodec = StreamCodec.Lz4 }),

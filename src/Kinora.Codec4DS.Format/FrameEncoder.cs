@@ -14,8 +14,12 @@ public sealed record EncoderOptions
     /// </summary>
     public int ZstdMinMatch { get; init; } = 7;
 
-    /// <summary>In a sectioned mesh stream, a plane takes zstd only when that saves at least this share of its LZ4 size.</summary>
-    public double ZstdMinSaving { get; init; } = 0.15;
+    /// <summary>
+    /// In a sectioned mesh stream, a plane takes zstd only when that saves at least this share of its LZ4 size. zstd's
+    /// saving costs decode time at much the same rate on every plane, so this sets the trade: at 30 % about a sixth
+    /// faster to decode than at 15 %, for about 8 % more bytes.
+    /// </summary>
+    public double ZstdMinSaving { get; init; } = 0.30;
 }
 
 public static class FrameEncoder
