@@ -31,8 +31,7 @@ public static class DiskBlockCache
                 File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
                 return bytes;
             }
-            catch (IOException) { return null; }
-            catch (UnauthorizedAccessException) { return null; }
+            catch (Exception e) when (IsFileError(e)) { return null; }
         }
     }
 
@@ -52,11 +51,9 @@ public static class DiskBlockCache
                 File.Move(partial, path, overwrite: true);
             }
             // A full disk leaves a short file behind; it is never read, so it must not hold space either.
-            catch (IOException) { TryDelete(partial); }
-            catch (UnauthorizedAccessException) { TryDelete(partial); }
+            catch (Exception e) when (IsFileError(e)) { TryDelete(partial); }
             try { Trim(limit); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            catch (Exception e) when (IsFileError(e)) { }
         }
     }
 
@@ -78,7 +75,8 @@ public static class DiskBlockCache
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (Exception e) when (IsFileError(e)) { }
     }
+
+    private static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException;
 }
