@@ -173,6 +173,33 @@ public sealed class SceneTests : HostedTest
         Assert.DoesNotContain(Host.LogLines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void An_object_that_an_OnDestroy_moves_into_the_tree_being_destroyed_goes_with_it()
+    {
+        var level = Host.LoadScene("joining", _ =>
+        {
+            new SceneObject("parent").AddComponent<AdoptOnDestroy>();
+            new SceneObject("outsider").AddComponent<Recorder>().Label = "outsider";
+        });
+        var outsider = SceneObject.Find("outsider")!;
+        AdoptOnDestroy.Adopted = outsider.Transform;
+        var running = Host.Engine.RunningComponentCount;
+
+        SceneObject.DestroyImmediate(SceneObject.Find("parent"));
+
+        Assert.True(outsider.IsDestroyed);
+        Assert.Contains("outsider.OnDestroy", Recorder.Journal);
+        Assert.Empty(level.GetRootObjects());
+        Assert.Equal(running - 2, Host.Engine.RunningComponentCount);
+    }
+
+    private sealed class AdoptOnDestroy : Component
+    {
+        public static Transform? Adopted;
+
+        protected override void OnDestroy() => Adopted!.SetParent(Transform, keepWorldPose: false);
+    }
+
     private sealed class LeaveOnDestroy : Component
     {
         public static Transform? To;

@@ -200,6 +200,9 @@ public sealed class SceneObject
             foreach (var c in o._components.ToArray()) o.RefreshComponent(c);
         foreach (var o in all)
             foreach (var c in o._components.ToArray()) o.EndComponent(c);
+        // One that an OnDestroy moved into the tree, or made in it, goes too.
+        while (all.SelectMany(o => o.Transform.Children).FirstOrDefault(t => !t.SceneObject.Destroying) is { } newcomer)
+            newcomer.SceneObject.DestroyNow();
         // One that an OnDestroy moved out of the tree goes too, and stays listed neither as a root nor as a child of a live object.
         foreach (var o in all)
         {
