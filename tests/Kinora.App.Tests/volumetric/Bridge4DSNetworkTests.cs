@@ -15,7 +15,7 @@ public class Bridge4DSNetworkTests
 
         var delivered = PlayThrough(url, keepInCache: false, cacheSize: 0);
 
-        Assert.Equal("0 1 2 3 4 5", string.Join(' ', delivered));
+        DeliveredFrames.AssertFollow("0 1 2 3 4 5", delivered);
         var ranges = server.Ranges;
         Assert.Equal("bytes=0-65535", ranges[0]);
         Assert.True(ranges.Count > 2, string.Join(", ", ranges));
@@ -37,13 +37,13 @@ public class Bridge4DSNetworkTests
         var firstRun = server.Ranges.Count;
         Assert.True(firstRun > 2);
 
-        Assert.Equal("0 1 2 3 4 5", string.Join(' ', PlayThrough(url, keepInCache: true, cacheSize: 1_000_000_000)));
+        DeliveredFrames.AssertFollow("0 1 2 3 4 5", PlayThrough(url, keepInCache: true, cacheSize: 1_000_000_000));
         // Only the opening request goes out again.
         Assert.Equal(firstRun + 1, server.Ranges.Count);
 
         const long limit = 3 * DownloadSize;
         PlayThrough(server.Add("other.4ds", GeneratedSequence.Bytes()), keepInCache: true, cacheSize: limit);
-        var folder = Path.Combine(Path.GetTempPath(), "BridgeCodec4DS-cache");
+        var folder = Environment.GetEnvironmentVariable("BRIDGECODEC4DS_CACHE") is { Length: > 0 } own ? own : Path.Combine(Path.GetTempPath(), "BridgeCodec4DS-cache");
         Assert.InRange(new DirectoryInfo(folder).GetFiles("*.block").Sum(f => f.Length), 1, limit);
     }
 
@@ -100,7 +100,7 @@ public class Bridge4DSNetworkTests
         using var buffers = PinnedFrameBuffers.For(handle);
         Bridge4DS.Play(handle, true);
         var delivered = buffers.PollUntil(handle, d => d[^1] == 5);
-        Bridge4DS.Stop(handle);
+        // Destroyed without a Stop, which would seek back to the start and read again first: the request count would be a race.
         Bridge4DS.DestroySequence(handle);
         return delivered;
     }

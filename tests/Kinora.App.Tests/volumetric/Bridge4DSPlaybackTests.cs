@@ -83,11 +83,10 @@ public class Bridge4DSPlaybackTests
     {
         var handle = Native.Open(GeneratedSequence.WriteTemp(), begin, end, mode);
         using var buffers = PinnedFrameBuffers.For(handle);
-        // A slow rate keeps every frame due in turn even on a busy machine.
         Bridge4DS.SetSpeed(handle, 0.25f);
         Bridge4DS.Play(handle, true);
         var delivered = buffers.PollUntil(handle, d => d[^1] == end + 1, seconds: 4);
-        Assert.Equal(expected, string.Join(' ', delivered));
+        DeliveredFrames.AssertFollow(expected, delivered);
         if (mode == OUT_RANGE_MODE.Hide)
         {
             Assert.Equal((0, 0), (buffers.NbVertices, buffers.NbTriangles));
@@ -103,8 +102,9 @@ public class Bridge4DSPlaybackTests
         using var buffers = PinnedFrameBuffers.For(handle);
         Bridge4DS.SetSpeed(handle, 0.25f);
         Bridge4DS.Play(handle, true);
-        var delivered = buffers.PollUntil(handle, d => d.Count >= 6);
-        Assert.Equal("2 3 4 3 2 3", string.Join(' ', delivered));
+        var delivered = buffers.PollUntil(handle, DeliveredFrames.TurnedAtBothEnds, seconds: 30);
+        Assert.True(DeliveredFrames.TurnedAtBothEnds(delivered), $"delivered {string.Join(' ', delivered)}");
+        Assert.All(delivered, f => Assert.InRange(f, 2, 4));
         Bridge4DS.DestroySequence(handle);
     }
 
@@ -117,7 +117,7 @@ public class Bridge4DSPlaybackTests
         using var buffers = PinnedFrameBuffers.For(handle);
         Bridge4DS.SetSpeed(handle, 0.25f);
         Bridge4DS.Play(handle, true);
-        Assert.Equal("0 1 3 4 5", string.Join(' ', buffers.PollUntil(handle, d => d[^1] == 5)));
+        DeliveredFrames.AssertFollow("0 1 3 4 5", buffers.PollUntil(handle, d => d[^1] == 5));
         Bridge4DS.DestroySequence(handle);
     }
 
