@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Makes sure an X display with software OpenGL is available for the window tests.
 # Source it (". scripts/ensure-display.sh") to get DISPLAY exported into the calling shell;
-# run it directly to print the display to use ("DISPLAY=:99").
+# run it directly to print the display to use ("DISPLAY=:N").
 # Installs, with apt-get when they are missing, what building needs (scripts/ensure-packages.sh) and xvfb,
 # Mesa's GL drivers and xdotool (real pointer input for the window tests); starts Xvfb when no display is set.
-# Safe to call repeatedly: a running virtual display is reused.
+# Safe to call repeatedly in one shell: the display it exported is reused. KINORA_XVFB_DISPLAY=:N asks for
+# display N, reused when it is already running.
 
 . "$(dirname "${BASH_SOURCE[0]}")/ensure-packages.sh"
 
@@ -17,26 +18,39 @@ _kinora_ensure_display() {
     return 0
   fi
 
-  local display="${KINORA_XVFB_DISPLAY:-:99}"
-  local number="${display#:}"
-  if [ -e "/tmp/.X11-unix/X$number" ] && xdpyinfo -display "$display" >/dev/null 2>&1; then
-    export DISPLAY="$display"
-    return 0
+  local display="${KINORA_XVFB_DISPLAY:-}" log
+  if [ -n "$display" ]; then
+    if [ -e "/tmp/.X11-unix/X${display#:}" ] && xdpyinfo -display "$display" >/dev/null 2>&1; then
+      export DISPLAY="$display"
+      return 0
+    fi
   fi
 
+  # Without a number asked for, the display is one of this run's own, on a number the server picks: a display
+  # shared with another run would take the other run's window input and vanish when that run ends.
+  log=$(mktemp /tmp/kinora-xvfb-XXXXXX.log)
+  local numberfile
+  numberfile=$(mktemp)
   # -nolisten tcp: the display is local only. 24-bit depth so captured pixels are exact.
-  setsid Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp +extension GLX >/tmp/kinora-xvfb-$number.log 2>&1 < /dev/null &
+  if [ -n "$display" ]; then
+    setsid Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp +extension GLX >"$log" 2>&1 < /dev/null &
+  else
+    setsid Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp +extension GLX 3>"$numberfile" >"$log" 2>&1 < /dev/null &
+  fi
   # Callers that started the display stop it again with this.
   export KINORA_XVFB_PID=$!
   local i
   for i in $(seq 1 100); do
-    if xdpyinfo -display "$display" >/dev/null 2>&1; then
+    [ -z "${KINORA_XVFB_DISPLAY:-}" ] && [ -s "$numberfile" ] && display=":$(head -n 1 "$numberfile")"
+    if [ -n "$display" ] && xdpyinfo -display "$display" >/dev/null 2>&1; then
+      rm -f "$numberfile"
       export DISPLAY="$display"
       return 0
     fi
     sleep 0.1
   done
-  echo "ensure-display: Xvfb did not start on $display (see /tmp/kinora-xvfb-$number.log)" >&2
+  rm -f "$numberfile"
+  echo "ensure-display: Xvfb did not start (see $log)" >&2
   return 1
 }
 

@@ -6,7 +6,10 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 . scripts/ensure-display.sh
 . scripts/ensure-moto.sh
-trap '[ -n "${KINORA_XVFB_PID:-}" ] && kill "$KINORA_XVFB_PID" 2>/dev/null || true' EXIT
+# The codec library's block cache folder is shared by every process unless set; this run keeps its own.
+BRIDGECODEC4DS_CACHE="$(mktemp -d)"
+export BRIDGECODEC4DS_CACHE
+trap '[ -n "${KINORA_XVFB_PID:-}" ] && kill "$KINORA_XVFB_PID" 2>/dev/null; rm -rf "$BRIDGECODEC4DS_CACHE"' EXIT
 dotnet build Kinora.slnx -c Release
 # One test project at a time: the window tests send real X input, which a window of another project
 # opened on the same display would catch.
