@@ -35,7 +35,17 @@ public sealed class MotoServer : IAsyncDisposable
 
     public static async Task<MotoServer> StartAsync()
     {
-        var port = FreePort.Next();
+        // A free port is free only until moto binds it; another process may take it in between, so a start that
+        // fails tries again on a new one.
+        for (var attempt = 1; ; attempt++)
+        {
+            try { return await StartOnAsync(FreePort.Next()); }
+            catch (Exception) when (attempt < 5) { }
+        }
+    }
+
+    private static async Task<MotoServer> StartOnAsync(int port)
+    {
         var start = new ProcessStartInfo("moto_server", $"-H 127.0.0.1 -p {port}")
         {
             UseShellExecute = false,
