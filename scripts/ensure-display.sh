@@ -19,11 +19,9 @@ _kinora_ensure_display() {
   fi
 
   local display="${KINORA_XVFB_DISPLAY:-}" log
-  if [ -n "$display" ]; then
-    if [ -e "/tmp/.X11-unix/X${display#:}" ] && xdpyinfo -display "$display" >/dev/null 2>&1; then
-      export DISPLAY="$display"
-      return 0
-    fi
+  if [ -n "$display" ] && [ -e "/tmp/.X11-unix/X${display#:}" ] && xdpyinfo -display "$display" >/dev/null 2>&1; then
+    export DISPLAY="$display"
+    return 0
   fi
 
   # Without a number asked for, the display is one of this run's own, on a number the server picks: a display
@@ -41,7 +39,7 @@ _kinora_ensure_display() {
   export KINORA_XVFB_PID=$!
   local i
   for i in $(seq 1 100); do
-    [ -z "${KINORA_XVFB_DISPLAY:-}" ] && [ -s "$numberfile" ] && display=":$(head -n 1 "$numberfile")"
+    [ -z "$display" ] && [ -s "$numberfile" ] && display=":$(head -n 1 "$numberfile")"
     if [ -n "$display" ] && xdpyinfo -display "$display" >/dev/null 2>&1; then
       rm -f "$numberfile"
       export DISPLAY="$display"

@@ -193,6 +193,32 @@ public sealed class SceneTests : HostedTest
         Assert.Equal(running - 2, Host.Engine.RunningComponentCount);
     }
 
+    [Fact]
+    public void A_component_that_puts_a_new_one_into_the_tree_on_every_destroy_is_cut_off_with_an_error()
+    {
+        Host.LoadScene("respawning", _ =>
+        {
+            var parent = new SceneObject("parent");
+            var spawner = new SceneObject("spawner");
+            spawner.Transform.SetParent(parent.Transform, keepWorldPose: false);
+            spawner.AddComponent<RespawnBesideOnDestroy>();
+        });
+
+        SceneObject.DestroyImmediate(SceneObject.Find("parent"));
+
+        Assert.Contains(Host.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("'parent' still had objects put into it"));
+    }
+
+    private sealed class RespawnBesideOnDestroy : Component
+    {
+        protected override void OnDestroy()
+        {
+            var next = new SceneObject("spawned");
+            next.AddComponent<RespawnBesideOnDestroy>();
+            next.Transform.SetParent(Transform.Parent, keepWorldPose: false);
+        }
+    }
+
     private sealed class AdoptOnDestroy : Component
     {
         public static Transform? Adopted;

@@ -190,6 +190,8 @@ public sealed class SceneObject
         component.SceneObject.DestroyComponentNow(component);
     }
 
+    private const int NewcomerPasses = 10;
+
     internal void DestroyNow()
     {
         // Destroying: asked again from an OnDestroy of this tree, which is already being taken down.
@@ -200,9 +202,17 @@ public sealed class SceneObject
             foreach (var c in o._components.ToArray()) o.RefreshComponent(c);
         foreach (var o in all)
             foreach (var c in o._components.ToArray()) o.EndComponent(c);
-        // One that an OnDestroy moved into the tree, or made in it, goes too.
-        while (all.SelectMany(o => o.Transform.Children).FirstOrDefault(t => !t.SceneObject.Destroying) is { } newcomer)
+        // One that an OnDestroy moved into the tree, or made in it, goes too. One put in on every such destroy would
+        // never end: it is cut off after a few, and the rest are left where they were put.
+        for (var pass = 0; all.SelectMany(o => o.Transform.Children).FirstOrDefault(t => !t.SceneObject.Destroying) is { } newcomer; pass++)
+        {
+            if (pass == NewcomerPasses)
+            {
+                Log.Error($"'{Name}' still had objects put into it after {NewcomerPasses} of them were destroyed with it; the rest are left.");
+                break;
+            }
             newcomer.SceneObject.DestroyNow();
+        }
         // One that an OnDestroy moved out of the tree goes too, and stays listed neither as a root nor as a child of a live object.
         foreach (var o in all)
         {
