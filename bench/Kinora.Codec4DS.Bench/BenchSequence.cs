@@ -1,4 +1,5 @@
 using Kinora.Codec4DS.Format;
+using Kinora.Encoder.Commands;
 using Kinora.Encoder.Generation;
 
 namespace Kinora.Codec4DS.Bench;
@@ -13,7 +14,8 @@ public sealed class BenchSequence : IDisposable
         Directory.CreateDirectory(_folder);
         Path = System.IO.Path.Combine(_folder, "figure.4ds");
         using var file = File.Create(Path);
-        Header = new FigureGenerator(new GeneratorOptions(BenchFrames.Vertices, BenchFrames.TextureEdge, frames, frameRate)).WriteSequence(file, options);
+        using var progress = ProgressLine.OnStandardError("generating");
+        Header = new FigureGenerator(new GeneratorOptions(BenchFrames.Vertices, BenchFrames.TextureEdge, frames, frameRate)).WriteSequence(file, options, progress);
     }
 
     public string Path { get; }

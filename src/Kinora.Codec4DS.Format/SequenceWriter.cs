@@ -18,16 +18,21 @@ public sealed class SequenceWriter(Stream stream, int frameCount, float frameRat
 
     public int TextureByteSize => _shape.TextureByteSize;
 
-    public void WriteFrame(FrameContent frame) => WriteRecord(FrameEncoder.Encode(frame, TextureByteSize, _options), frame.Mesh);
+    public void WriteFrame(FrameContent frame) => Write(Encode(frame));
 
-    private void WriteRecord(byte[] record, MeshData mesh)
+    /// <summary>Encodes a frame for <see cref="Write"/>. Touches no state of the writer, so frames may be encoded on several threads at once.</summary>
+    public EncodedFrame Encode(FrameContent frame) =>
+        new(FrameEncoder.Encode(frame, TextureByteSize, _options), frame.Mesh.VertexCount, frame.Mesh.TriangleCount);
+
+    /// <summary>Appends the next frame; frames are numbered in the order they are written.</summary>
+    public void Write(EncodedFrame frame)
     {
         if (_entries.Count == frameCount) throw new InvalidOperationException($"the sequence was declared with {frameCount} frames");
         if (_entries.Count == 0) stream.Position = _start + SequenceHeader.Size + FrameIndex.ByteSize(frameCount);
-        _entries.Add(new FrameIndexEntry(stream.Position - _start, record.Length, Crc32.HashToUInt32(record)));
-        stream.Write(record);
-        _maxVertices = Math.Max(_maxVertices, mesh.VertexCount);
-        _maxTriangles = Math.Max(_maxTriangles, mesh.TriangleCount);
+        _entries.Add(new FrameIndexEntry(stream.Position - _start, frame.Record.Length, Crc32.HashToUInt32(frame.Record)));
+        stream.Write(frame.Record);
+        _maxVertices = Math.Max(_maxVertices, frame.VertexCount);
+        _maxTriangles = Math.Max(_maxTriangles, frame.TriangleCount);
     }
 
     public SequenceHeader Finish()

@@ -131,6 +131,21 @@ public class EncoderTests
         Assert.Contains("a.png is not a readable PNG or JPEG picture", ex.Message);
     }
 
+    [Fact]
+    public void Of_several_bad_pictures_the_first_frame_s_is_named()
+    {
+        var folder = GeneratedSequence.TempFolder();
+        for (var f = 0; f < 12; f++)
+        {
+            File.WriteAllText(Path.Combine(folder, $"f{f}.obj"), "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
+            if (f == 9) File.WriteAllText(Path.Combine(folder, $"f{f}.png"), "not a picture");
+            else WritePng(Path.Combine(folder, $"f{f}.png"), f == 4 ? 12 : 8, 100);
+        }
+
+        var ex = Assert.Throws<FormatException>(() => FolderEncoder.Encode(folder, new MemoryStream(), 24f));
+        Assert.Equal("f4.png is 12 pixels wide, the first picture 8", ex.Message);
+    }
+
     [Theory]
     [InlineData(100)]
     [InlineData(110)]

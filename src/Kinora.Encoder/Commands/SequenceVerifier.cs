@@ -5,7 +5,7 @@ namespace Kinora.Encoder.Commands;
 /// <summary>Opens a sequence and decodes every frame, collecting one message per problem.</summary>
 public static class SequenceVerifier
 {
-    public static IReadOnlyList<string> Verify(string path)
+    public static IReadOnlyList<string> Verify(string path, IProgress<FramesDone>? progress = null)
     {
         SequenceReader reader;
         try
@@ -35,6 +35,7 @@ public static class SequenceVerifier
                 {
                     errors.Add($"frame {f}: {e.Message}");
                 }
+                progress?.Report(new FramesDone(f + 1, header.FrameCount));
             }
             return errors;
         }

@@ -25,12 +25,9 @@ public sealed class FigureGenerator
     public FrameContent Frame(int frame) =>
         new(Mesh(frame), Dxt1Compressor.Compress(TexturePainter.Paint(_options.TextureEdge, frame / _options.FrameRate), _options.TextureEdge));
 
-    public SequenceHeader WriteSequence(Stream output, EncoderOptions? encoderOptions = null)
-    {
-        var writer = new SequenceWriter(output, _options.Frames, _options.FrameRate, _options.TextureEdge, encoderOptions);
-        for (var f = 0; f < _options.Frames; f++) writer.WriteFrame(Frame(f));
-        return writer.Finish();
-    }
+    public SequenceHeader WriteSequence(Stream output, EncoderOptions? encoderOptions = null, IProgress<FramesDone>? progress = null) =>
+        ParallelFrameWriter.WriteAll(new SequenceWriter(output, _options.Frames, _options.FrameRate, _options.TextureEdge, encoderOptions),
+            _options.Frames, Frame, progress);
 
     /// <summary>The vertex count goes with the inverse square of the spacing; a few corrections land close to the target.</summary>
     private static float TuneSpacing(int targetVertices)
