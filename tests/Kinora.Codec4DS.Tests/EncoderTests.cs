@@ -138,7 +138,7 @@ public class EncoderTests
         for (var f = 0; f < 12; f++)
         {
             File.WriteAllText(Path.Combine(folder, $"f{f}.obj"), "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
-            if (f == 9) File.WriteAllText(Path.Combine(folder, $"f{f}.png"), "not a picture");
+            if (f == 5) File.WriteAllText(Path.Combine(folder, $"f{f}.png"), "not a picture");
             else WritePng(Path.Combine(folder, $"f{f}.png"), f == 4 ? 12 : 8, 100);
         }
 
