@@ -35,6 +35,26 @@ public static class PlaybackCost
         Console.WriteLine();
         Console.WriteLine($"reference copy: one copy of the largest decoded frame ({bytes:N0} bytes) into the caller's buffers per frame period, " +
             $"each from the next of {NativePlayer.DecodedFrameCap} frame buffers: median {copyMs:F2} ms, {copyMs * FrameRate / 10:F1} % of one core");
+        Console.WriteLine($"memory speed: one thread copies {CopySpeedGBps():F2} GB/s between two buffers of {LargeCopy >> 20} MiB (fastest of 3 copies)");
+    }
+
+    private const int LargeCopy = 256 << 20;
+
+    /// <summary>The machine's own limit on moving a frame's bytes: a copy far larger than any cache.</summary>
+    private static double CopySpeedGBps()
+    {
+        var source = new byte[LargeCopy];
+        var target = new byte[LargeCopy];
+        Random.Shared.NextBytes(source);
+        target.AsSpan().Clear();
+        var fastest = double.MaxValue;
+        for (var run = 0; run < 3; run++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            source.CopyTo(target, 0);
+            fastest = Math.Min(fastest, Stopwatch.GetElapsedTime(start).TotalSeconds);
+        }
+        return LargeCopy / fastest / 1e9;
     }
 
     /// <summary>
