@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Kinora.Codec4DS.Playback;
+using Kinora.Codec4DS.Sources;
 
 namespace Kinora.Codec4DS;
 
@@ -102,10 +103,26 @@ public static unsafe class Exports
     public static void SetHTTPDownloadSize(int handle, int size) => Guard(() => { if (SequenceTable.Find(handle) is { } s) s.Http.DownloadSize = size; });
 
     [UnmanagedCallersOnly(EntryPoint = "SetHTTPKeepInCache", CallConvs = [typeof(CallConvCdecl)])]
-    public static void SetHTTPKeepInCache(int handle, int val) => Guard(() => { if (SequenceTable.Find(handle) is { } s) s.Http.KeepInCache = val != 0; });
+    public static void SetHTTPKeepInCache(int handle, int val) => Guard(() =>
+    {
+        if (SequenceTable.Find(handle) is not { } s) return;
+        s.Http.KeepInCache = val != 0;
+        TrimCache(s.Http);
+    });
 
     [UnmanagedCallersOnly(EntryPoint = "SetHTTPCacheSize", CallConvs = [typeof(CallConvCdecl)])]
-    public static void SetHTTPCacheSize(int handle, long size) => Guard(() => { if (SequenceTable.Find(handle) is { } s) s.Http.CacheSize = size; });
+    public static void SetHTTPCacheSize(int handle, long size) => Guard(() =>
+    {
+        if (SequenceTable.Find(handle) is not { } s) return;
+        s.Http.CacheSize = size;
+        TrimCache(s.Http);
+    });
+
+    // A lowered limit holds at once, not only from the next block written: a cached sequence may write none.
+    private static void TrimCache(HttpSettings http)
+    {
+        if (http.KeepInCache) DiskBlockCache.Trim(http.CacheSize);
+    }
 
     private static int Fail(string message, out string error)
     {

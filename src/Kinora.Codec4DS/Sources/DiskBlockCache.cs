@@ -1,10 +1,12 @@
+using System.Text.RegularExpressions;
+
 namespace Kinora.Codec4DS.Sources;
 
 /// <summary>
 /// Downloaded blocks kept as files in one folder, shared by all sequences; the least recently used are
 /// deleted whenever the folder grows past its limit.
 /// </summary>
-public static class DiskBlockCache
+public static partial class DiskBlockCache
 {
     /// <summary>The folder: the BRIDGECODEC4DS_CACHE environment variable, or a folder in the temporary directory.</summary>
     public static string Folder =>
@@ -38,32 +40,46 @@ public static class DiskBlockCache
     /// <summary>Stores a block if it fits the limit at all, then trims the folder to the limit.</summary>
     public static void Write(string name, ReadOnlySpan<byte> block, long limit)
     {
-        if (block.Length > limit) return;
         lock (Gate)
         {
-            var path = Path.Combine(Folder, name);
-            // A name of its own, so that a process writing the same block at the same time cannot meet it.
-            var partial = $"{path}.{Guid.NewGuid():N}{PartialSuffix}";
-            try
-            {
-                Directory.CreateDirectory(Folder);
-                using (var file = File.Create(partial)) file.Write(block);
-                File.Move(partial, path, overwrite: true);
-            }
-            // A full disk leaves a short file behind; it is never read, so it must not hold space either.
-            catch (Exception e) when (IsFileError(e)) { TryDelete(partial); }
-            try { Trim(limit); }
+            if (block.Length <= limit) Store(name, block);
+            Trim(limit);
+        }
+    }
+
+    /// <summary>Deletes the least recently used blocks until the folder is within the limit.</summary>
+    public static void Trim(long limit)
+    {
+        lock (Gate)
+        {
+            try { TrimFolder(limit); }
             catch (Exception e) when (IsFileError(e)) { }
         }
     }
 
-    private static void Trim(long limit)
+    private static void Store(string name, ReadOnlySpan<byte> block)
+    {
+        var path = Path.Combine(Folder, name);
+        // A name of its own, so that a process writing the same block at the same time cannot meet it.
+        var partial = $"{path}.{Guid.NewGuid():N}{PartialSuffix}";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            using (var file = File.Create(partial)) file.Write(block);
+            File.Move(partial, path, overwrite: true);
+        }
+        // A full disk leaves a short file behind; it is never read, so it must not hold space either.
+        catch (Exception e) when (IsFileError(e)) { TryDelete(partial); }
+    }
+
+    private static void TrimFolder(long limit)
     {
         var folder = new DirectoryInfo(Folder);
         if (!folder.Exists) return;
-        foreach (var partial in folder.GetFiles("*" + PartialSuffix))
+        // The folder may be one the user named and shared with other files: only names this cache gives are ours.
+        foreach (var partial in folder.GetFiles("*" + PartialSuffix).Where(f => OwnPartial.IsMatch(f.Name)))
             if (DateTime.UtcNow - partial.LastWriteTimeUtc > AbandonedAfter) TryDelete(partial.FullName);
-        var files = folder.GetFiles("*.block").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+        var files = folder.GetFiles("*.block").Where(f => OwnBlock.IsMatch(f.Name)).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
         long total = 0;
         foreach (var file in files)
         {
@@ -71,6 +87,15 @@ public static class DiskBlockCache
             if (total > limit) TryDelete(file.FullName);
         }
     }
+
+    /// <summary>A block's name: its source's key (64 hex digits), the download size and the block number.</summary>
+    public static string BlockName(string key, int downloadSize, long index) => $"{key}-{downloadSize}-{index}.block";
+
+    [GeneratedRegex(@"^[0-9a-f]{64}-\d+-\d+\.block$")]
+    private static partial Regex OwnBlock { get; }
+
+    [GeneratedRegex(@"^[0-9a-f]{64}-\d+-\d+\.block\.[0-9a-f]{32}\.partial$")]
+    private static partial Regex OwnPartial { get; }
 
     private static void TryDelete(string path)
     {

@@ -9,15 +9,16 @@ namespace Kinora.Codec4DS.Sources;
 /// <summary>
 /// A remote sequence read by HTTP range requests of whole blocks (the download size at the time of the read).
 /// Opening asks for the first 64 KiB only (header and index). The last few blocks stay in memory; with keep-in-cache on, blocks also go to the disk cache, named by the
-/// URL and the remote file's length and validator so that a replaced file is never read from stale blocks.
+/// URL, the remote file's length and validator and its opening bytes (header and index, with every record's
+/// checksum), so that a replaced file is never read from stale blocks, even from a server that gives no validator.
 /// </summary>
 public sealed class HttpRangeSource : IByteSource
 {
     private const int BlocksInMemory = 3;
     private const int OpeningSize = 64 * 1024;
-    private static readonly TimeSpan RequestDeadline = TimeSpan.FromSeconds(30);
 
     // The deadline is ours, per request, because the client's own timeout ends with the headers and a body can stall.
+    // It runs from the last bytes received: a slow but steady body is not a stalled one.
     private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -29,15 +30,17 @@ public sealed class HttpRangeSource : IByteSource
     private readonly LinkedList<(long Start, byte[] Bytes)> _recent = new();
     private readonly object _gate = new();
     private readonly string _cacheKey;
+    private readonly TimeSpan _idleDeadline;
 
-    public HttpRangeSource(string url, HttpSettings settings)
+    public HttpRangeSource(string url, HttpSettings settings, TimeSpan? idleDeadline = null)
     {
         _url = new Uri(url);
         _settings = settings;
+        _idleDeadline = idleDeadline ?? TimeSpan.FromSeconds(30);
         // The first block also tells the file's length and validator.
         var (first, length, validator) = Fetch(0, OpeningSize, knownLength: null);
         Length = length;
-        _cacheKey = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes($"{url}\n{length}\n{validator}")));
+        _cacheKey = Convert.ToHexStringLower(SHA256.HashData([.. Encoding.UTF8.GetBytes($"{url}\n{length}\n{validator}\n"), .. first]));
         Remember(0, first);
     }
 
@@ -76,7 +79,7 @@ public sealed class HttpRangeSource : IByteSource
     private (long Start, byte[] Bytes) Block(int size, long index)
     {
         var expected = (int)Math.Min(size, Length - index * size);
-        var name = $"{_cacheKey}-{size}-{index}.block";
+        var name = DiskBlockCache.BlockName(_cacheKey, size, index);
         var bytes = _settings.KeepInCache ? DiskBlockCache.TryRead(name, expected) : null;
         if (bytes is null)
         {
@@ -99,19 +102,20 @@ public sealed class HttpRangeSource : IByteSource
     private (byte[] Bytes, long Length, string Validator) Fetch(long offset, int count, long? knownLength)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
-        deadline.CancelAfter(RequestDeadline);
+        deadline.CancelAfter(_idleDeadline);
         try
         {
-            return Fetch(offset, count, knownLength, deadline.Token);
+            return Fetch(offset, count, knownLength, deadline);
         }
         catch (OperationCanceledException) when (!_closing.IsCancellationRequested)
         {
-            throw new IOException($"no complete answer from {_url} within {RequestDeadline.TotalSeconds:F0} s");
+            throw new IOException($"no answer from {_url} for {_idleDeadline.TotalSeconds:0.#} s");
         }
     }
 
-    private (byte[] Bytes, long Length, string Validator) Fetch(long offset, int count, long? knownLength, CancellationToken cancel)
+    private (byte[] Bytes, long Length, string Validator) Fetch(long offset, int count, long? knownLength, CancellationTokenSource deadline)
     {
+        var cancel = deadline.Token;
         using var request = new HttpRequestMessage(HttpMethod.Get, _url);
         request.Headers.Range = new RangeHeaderValue(offset, offset + count - 1);
         using var response = Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel);
@@ -131,7 +135,12 @@ public sealed class HttpRangeSource : IByteSource
         var bytes = new byte[expected];
         using var body = response.Content.ReadAsStream(cancel);
         // The blocking read cannot be cancelled; the asynchronous one can, by the deadline or by closing.
-        body.ReadExactlyAsync(bytes, cancel).AsTask().GetAwaiter().GetResult();
+        for (var got = 0; got < expected; deadline.CancelAfter(_idleDeadline))
+        {
+            var n = body.ReadAsync(bytes.AsMemory(got), cancel).AsTask().GetAwaiter().GetResult();
+            if (n == 0) throw new EndOfStreamException($"{_url} ended after {got} of {expected} bytes");
+            got += n;
+        }
         var validator = response.Headers.ETag?.Tag ?? response.Content.Headers.LastModified?.ToString("R") ?? "";
         return (bytes, total, validator);
     }

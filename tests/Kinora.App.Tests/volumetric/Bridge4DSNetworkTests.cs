@@ -42,9 +42,13 @@ public class Bridge4DSNetworkTests
         Assert.Equal(firstRun + 1, server.Ranges.Count);
 
         const long limit = 3 * DownloadSize;
-        PlayThrough(server.Add("other.4ds", GeneratedSequence.Bytes()), keepInCache: true, cacheSize: limit);
         var folder = Environment.GetEnvironmentVariable("BRIDGECODEC4DS_CACHE") is { Length: > 0 } own ? own : Path.Combine(Path.GetTempPath(), "BridgeCodec4DS-cache");
-        Assert.InRange(new DirectoryInfo(folder).GetFiles("*.block").Sum(f => f.Length), 1, limit);
+        long KeptBytes() => new DirectoryInfo(folder).GetFiles("*.block").Sum(f => f.Length);
+        // A lowered limit holds even for a sequence whose every block is kept already, which writes none.
+        PlayThrough(url, keepInCache: true, cacheSize: limit);
+        Assert.InRange(KeptBytes(), 1, limit);
+        PlayThrough(server.Add("other.4ds", GeneratedSequence.Bytes()), keepInCache: true, cacheSize: limit);
+        Assert.InRange(KeptBytes(), 1, limit);
     }
 
     [Fact]
@@ -84,7 +88,7 @@ public class Bridge4DSNetworkTests
         Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(90))));
         var (handle, error) = await open;
         Assert.Equal(0, handle);
-        Assert.Contains("within 30 s", error);
+        Assert.Contains("for 30 s", error);
         Assert.Contains(url, error);
     }
 

@@ -1,11 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Kinora.App.Tests.Volumetric;
+namespace Kinora.TestSequences;
 
 /// <summary>
 /// A loopback HTTP server for one file that answers byte-range requests and counts them. With <see cref="StallFrom"/>
 /// set, an answer that reaches that byte sends its headers and the bytes before it, then goes silent until disposed.
+/// With <see cref="TrickleBytes"/> set, every body goes out that many bytes at a time, one piece per 50 ms.
 /// </summary>
 public sealed class RangeHttpServer : IDisposable
 {
@@ -33,6 +34,8 @@ public sealed class RangeHttpServer : IDisposable
 
     public long? StallFrom { get; set; }
 
+    public int? TrickleBytes { get; set; }
+
     public string Add(string name, byte[] bytes)
     {
         lock (_files) _files["/" + name] = bytes;
@@ -53,7 +56,7 @@ public sealed class RangeHttpServer : IDisposable
             try { context = _listener.GetContext(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
             try { Answer(context); }
-            catch (Exception e) when (e is HttpListenerException or IOException) { }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
             finally { context.Response.Close(); }
         }
     }
@@ -88,7 +91,13 @@ public sealed class RangeHttpServer : IDisposable
             _release.Wait();
             return;
         }
-        context.Response.OutputStream.Write(file, (int)from, (int)(to - from + 1));
+        var piece = TrickleBytes ?? (int)(to - from + 1);
+        for (var at = from; at <= to; at += piece)
+        {
+            if (at > from) Thread.Sleep(50);
+            context.Response.OutputStream.Write(file, (int)at, (int)Math.Min(piece, to - at + 1));
+            context.Response.OutputStream.Flush();
+        }
     }
 
     private static int FreePort()
