@@ -65,6 +65,9 @@ public readonly record struct FrameRecord(
         if (head.VertexCount < 0 || head.VertexCount > header.MaxVertices || head.TriangleCount < 0 || head.TriangleCount > header.MaxTriangles)
             throw new SequenceFormatException(
                 $"frame has {head.VertexCount} vertices and {head.TriangleCount} triangles, beyond the declared {header.MaxVertices} and {header.MaxTriangles}");
+        for (var axis = 0; axis < 3; axis++)
+            if (!QuantizedMesh.DecodesFinite(head.PositionMin[axis], head.PositionStep[axis]) || (axis < 2 && !QuantizedMesh.DecodesFinite(head.UvMin[axis], head.UvStep[axis])))
+                throw new SequenceFormatException("frame bounds reach beyond 32-bit floats");
         if (head.NormalBits is < 2 or > 16) throw new SequenceFormatException($"normal precision of {head.NormalBits} bits");
         if (head.MeshRawSize < MeshStream.FixedSize(head.VertexCount, head.TriangleCount) || head.MeshRawSize > MeshStream.MaxSize(head.VertexCount, head.TriangleCount))
             throw new SequenceFormatException("mesh stream size disagrees with the counts");

@@ -110,7 +110,7 @@ public static unsafe class MeshStream
 
     /// <summary>
     /// Writes the frame's positions, UVs and normals as floats from the attribute planes at the start of
-    /// <paramref name="raw"/>. Any plane bytes give finite values, so this cannot fail once the size is checked.
+    /// <paramref name="raw"/>. The record's bounds were checked to keep every plane value finite, so this cannot fail once the size is checked.
     /// </summary>
     public static void UnpackAttributes(ReadOnlySpan<byte> raw, in FrameRecord head, float* positions, float* uvs, float* normals)
     {

@@ -7,6 +7,9 @@ public static class OctahedralNormal
 {
     public static (ushort X, ushort Y) Encode(float x, float y, float z, int bits)
     {
+        // Brought to at most 1 first, so that the sum below cannot overflow for a huge unnormalised normal.
+        var largest = MathF.Max(MathF.Abs(x), MathF.Max(MathF.Abs(y), MathF.Abs(z)));
+        if (largest > 1) { x /= largest; y /= largest; z /= largest; }
         var l1 = MathF.Abs(x) + MathF.Abs(y) + MathF.Abs(z);
         if (l1 < 1e-20f) { x = 0; y = 0; z = 1; l1 = 1; }
         var ox = x / l1;

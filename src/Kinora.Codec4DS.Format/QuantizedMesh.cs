@@ -80,6 +80,9 @@ public sealed class QuantizedMesh
         return order;
     }
 
+    /// <summary>Whether every value a 16-bit plane can hold, min + q * step, is a finite float.</summary>
+    public static bool DecodesFinite(float min, float step) => float.IsFinite(min) && float.IsFinite(min + ushort.MaxValue * step);
+
     private static (float Min, float Step) Quantize(float[] src, int stride, int axis, int n, int[] order, int bits, ushort[] dest)
     {
         var min = float.PositiveInfinity;
@@ -94,6 +97,7 @@ public sealed class QuantizedMesh
         if (n == 0) return (0, 0);
         var levels = (1 << bits) - 1;
         var step = max > min ? (max - min) / levels : 0f;
+        if (!DecodesFinite(min, step)) throw new ArgumentException("mesh attributes span more than 32-bit floats can hold");
         var inv = step > 0 ? 1f / step : 0f;
         for (var i = 0; i < n; i++)
             dest[i] = (ushort)Math.Clamp((int)MathF.Round((src[order[i] * stride + axis] - min) * inv), 0, levels);

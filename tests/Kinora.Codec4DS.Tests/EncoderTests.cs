@@ -168,6 +168,14 @@ public class EncoderTests
     }
 
     [Fact]
+    public void A_texture_coordinate_with_u_alone_has_v_0()
+    {
+        var path = Path.Combine(GeneratedSequence.TempFolder(), "u.obj");
+        File.WriteAllText(path, "v 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0.25\nvt 0.5 0.75\nvt 1 0 0\nf 1/1 2/2 3/3\n");
+        Assert.Equal([0.25f, 0, 0.5f, 0.75f, 1, 0], ObjReader.Read(path).Uvs);
+    }
+
+    [Fact]
     public void Verify_reports_each_damaged_frame()
     {
         var bytes = GeneratedSequence.Bytes();

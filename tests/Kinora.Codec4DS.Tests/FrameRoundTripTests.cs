@@ -48,6 +48,30 @@ public class FrameRoundTripTests
         Assert.Contains("zstd compression failed", error.Message);
     }
 
+    [Theory]
+    [InlineData(2e38f, 0f)]
+    [InlineData(0f, 2e37f)]
+    public void Attributes_too_far_apart_for_their_quantisation_are_refused_by_the_encoder(float positionX, float u)
+    {
+        var mesh = new MeshData([-positionX, 0, 0, positionX, 0, 0, 0, 1, 0], [-u, 0, u, 0, 0, 1], [0, 0, 1, 0, 0, 1, 0, 0, 1], [0, 1, 2]);
+        var ex = Assert.Throws<ArgumentException>(() => FrameEncoder.Encode(new FrameContent(mesh, new byte[8]), 8, new EncoderOptions()));
+        Assert.Contains("32-bit floats", ex.Message);
+    }
+
+    [Theory]
+    [InlineData(2e38f, 2e38f, 2e38f)]
+    [InlineData(-3e38f, 1e38f, -3e38f)]
+    [InlineData(0f, 3f, -4f)]
+    [InlineData(1e-3f, 0f, 0f)]
+    public void Normals_of_any_length_keep_their_direction(float x, float y, float z)
+    {
+        var (qx, qy) = OctahedralNormal.Encode(x, y, z, 16);
+        OctahedralNormal.Decode(qx, qy, OctahedralNormal.Scale(16), out var dx, out var dy, out var dz);
+        var length = Math.Sqrt((double)x * x + (double)y * y + (double)z * z);
+        var unit = new Vector3((float)(x / length), (float)(y / length), (float)(z / length));
+        Assert.InRange(Vector3.Dot(unit, new Vector3(dx, dy, dz)), 0.9999f, 1.0001f);
+    }
+
     [Fact]
     public void Unreferenced_vertices_and_an_empty_frame_survive()
     {

@@ -67,6 +67,23 @@ public class FuzzTests
         Assert.Contains("outside the frame's vertices", ex.Message);
     }
 
+    [Theory]
+    [InlineData("position min and step near the float limit", 8, 3e38f, 20, 3e38f)]
+    [InlineData("position step that overflows only at the top of the plane", 20, 1e34f, 24, 0f)]
+    [InlineData("uv step that overflows only at the top of the plane", 40, 1e35f, 44, 0f)]
+    public void Finite_bounds_whose_planes_would_decode_past_the_float_range_are_refused(string what, int at, float value, int at2, float value2)
+    {
+        var frame = new Kinora.Encoder.Generation.FigureGenerator(GeneratedSequence.Options).Frame(0);
+        var header = new SequenceHeader(1, 30, frame.Mesh.VertexCount, frame.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
+        var record = FrameEncoder.Encode(frame, header.TextureByteSize, new EncoderOptions());
+        BinaryPrimitives.WriteSingleLittleEndian(record.AsSpan(at), value);
+        BinaryPrimitives.WriteSingleLittleEndian(record.AsSpan(at2), value2);
+
+        var ex = Assert.Throws<SequenceFormatException>(() => FrameRecord.Read(record, header));
+        Assert.Contains("beyond 32-bit floats", ex.Message);
+        Assert.NotNull(what);
+    }
+
     /// <summary>Opens and decodes every frame; returns how many format errors were met. Any other exception fails the test.</summary>
     private static int DecodeAll(byte[] bytes)
     {
@@ -86,6 +103,7 @@ public class FuzzTests
                 {
                     var (mesh, _) = DecodePaths.Decode(decoder, h, reader.ReadRecord(f, buffer).ToArray());
                     Assert.InRange(mesh.VertexCount, 0, h.MaxVertices);
+                    Assert.All(mesh.Positions.Concat(mesh.Uvs).Concat(mesh.Normals).Take(mesh.VertexCount * 8), v => Assert.True(float.IsFinite(v)));
                     for (var k = 0; k < mesh.TriangleCount * 3; k++) Assert.InRange(mesh.Indices[k], 0, mesh.VertexCount - 1);
                 }
                 catch (SequenceFormatException) { errors++; }

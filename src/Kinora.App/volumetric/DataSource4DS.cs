@@ -151,7 +151,12 @@ public sealed class DataSource4DS
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllBytes(partial, bytes);
+            using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write))
+            {
+                file.Write(bytes);
+                // On the disk before the move: a power cut must not leave a short copy that is never made again.
+                file.Flush(flushToDisk: true);
+            }
             File.Move(partial, target, overwrite: false);
             return true;
         }

@@ -116,6 +116,12 @@ public class SequenceDownloader : Component
         foreach (var entry in m_BucketIndex.Contents)
         {
             if (!entry.Key.Contains("4ds") || (m_Folder.Length > 0 && !entry.Key.Contains(m_Folder))) continue;
+            // A URL's dot segments are resolved away before it is sent, so such a key would fetch another object.
+            if (entry.Key.Split('/').Any(segment => segment is "." or ".."))
+            {
+                Log.Error($"Refused object key \"{entry.Key}\": its \".\" or \"..\" segments cannot be requested as they stand");
+                continue;
+            }
             var name = entry.Key[(entry.Key.LastIndexOf('/') + 1)..];
             if (Extensions.PersistentFileFor(name) is not { } localPath) continue;
             if (!Timestamps.TryParse(entry.LastModified, out var listed))

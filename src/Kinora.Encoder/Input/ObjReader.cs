@@ -28,7 +28,8 @@ public static class ObjReader
             switch (parts[0])
             {
                 case "v": AddFloats(positions, parts, 3, path, lineNumber); break;
-                case "vt": AddFloats(uvs, parts, 2, path, lineNumber); break;
+                // "vt u [v [w]]": v defaults to 0.
+                case "vt": AddFloats(uvs, parts.Length == 2 ? [.. parts, "0"] : parts, 2, path, lineNumber); break;
                 case "vn": AddFloats(normals, parts, 3, path, lineNumber); break;
                 case "f":
                     if (parts.Length < 4) throw new FormatException($"{path}:{lineNumber}: a face needs at least 3 corners");

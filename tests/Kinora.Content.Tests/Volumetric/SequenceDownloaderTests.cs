@@ -148,6 +148,25 @@ public sealed class SequenceDownloaderTests : IDisposable
     }
 
     [Fact]
+    public async Task Keys_with_dot_segments_are_refused_since_their_urls_would_name_other_objects()
+    {
+        var identity = Unreachable(await _store.NewBucketAsync());
+        string[] keys = ["seq/../intro.4ds", "seq/./outro.4ds", "seq/..4ds/kept.4ds"];
+        SettingsStore.Current.SetString(ListingUrl(identity),
+            "<ListBucketResult xmlns=\"http://s3.amazonaws.com/doc/2006-03-01/\">" +
+            string.Concat(keys.Select(k => $"<Contents><Key>{k}</Key><LastModified>2024-01-01T00:00:00.000Z</LastModified></Contents>")) +
+            "</ListBucketResult>");
+        Platform.InternetReachability = NetworkReachability.NotReachable;
+
+        var downloader = Place(identity);
+        Assert.True(StepUntil(Ended));
+
+        var download = Assert.Single(downloader.Downloads);
+        Assert.Equal("/seq/..4ds/kept.4ds", download.Value.location.AbsolutePath);
+        Assert.Equal(2, _host.LogLines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("Refused object key")));
+    }
+
+    [Fact]
     public async Task Listing_failure_without_a_stored_listing_requires_internet()
     {
         var identity = Unreachable(await _store.NewBucketAsync());
