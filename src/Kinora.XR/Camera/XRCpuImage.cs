@@ -90,7 +90,8 @@ public sealed class XRCpuImage : IDisposable
                     _data = image.Convert(conversion);
                     if (_status == AsyncConversionStatus.Processing) _status = AsyncConversionStatus.Ready;
                 }
-                catch (Exception e) when (e is ArgumentException or NotSupportedException or ObjectDisposedException)
+                // Nothing may escape a pool thread, where it would end the process: any failure is the conversion's.
+                catch (Exception)
                 {
                     if (_status == AsyncConversionStatus.Processing) _status = AsyncConversionStatus.Failed;
                 }

@@ -17,6 +17,7 @@ public sealed class ARTrackedImageManager : Component
 
     [NotSerialized] private IReferenceImageLibrary? _library;
     [NotSerialized] private bool _libraryChanged;
+    [NotSerialized] private bool _cleared;
     [NotSerialized] private readonly List<ARTrackedImage> _images = new();
 
     public event Action<ARTrackedImagesChangedEventArgs>? trackedImagesChanged;
@@ -55,9 +56,21 @@ public sealed class ARTrackedImageManager : Component
     protected override void Update()
     {
         var device = SimulatedDevice.Current;
-        if (subsystem == null || !device.IsSessionRunning) return;
-
         var removed = new List<ARTrackedImage>();
+        if (_cleared)
+        {
+            _cleared = false;
+            removed.AddRange(_images);
+            _images.Clear();
+        }
+        if (subsystem == null || !device.IsSessionRunning)
+        {
+            if (removed.Count == 0) return;
+            trackedImagesChanged?.Invoke(new ARTrackedImagesChangedEventArgs([], [], removed));
+            foreach (var image in removed) Destroy(image.SceneObject);
+            return;
+        }
+
         if (_libraryChanged)
         {
             _libraryChanged = false;
@@ -133,8 +146,5 @@ public sealed class ARTrackedImageManager : Component
         image.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
     }
 
-    private void OnCleared()
-    {
-        _libraryChanged = _images.Count > 0 || _libraryChanged;
-    }
+    private void OnCleared() => _cleared = _images.Count > 0;
 }

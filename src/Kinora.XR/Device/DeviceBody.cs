@@ -50,5 +50,12 @@ public sealed class DeviceBody
         AngularSpeedDegrees = 0;
     }
 
+    // A measured speed belongs to one step: a body nobody moves stands still.
+    internal void SettleSpeed()
+    {
+        LinearSpeed = 0;
+        AngularSpeedDegrees = 0;
+    }
+
     private static float Wrap(float degrees) => (degrees % 360 + 540) % 360 - 180;
 }

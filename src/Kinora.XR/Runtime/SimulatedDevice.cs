@@ -169,6 +169,7 @@ public sealed class SimulatedDevice
         if (Session.IsRunning && !wasRunning && !_originSet) SetOriginAtBody();
         if (Session.IsTracking && (Body.LinearSpeed > MaxLinearSpeed || Body.AngularSpeedDegrees > MaxAngularSpeedDegrees))
             Session.LoseTracking(NotTrackingReason.ExcessiveMotion, MotionLossSeconds, Now);
+        Body.SettleSpeed();
         Session.Update(Now);
 
         _samples.Clear();

@@ -23,9 +23,12 @@ public class CpuImageConversionTests
         Assert.Equal(new byte[] { 3, 13, 23 }, output);
     }
 
-    [Fact]
-    public void A_rectangle_outside_the_image_is_refused()
+    [Theory]
+    [InlineData(1, 0, 2, 3)]
+    [InlineData(int.MaxValue, 0, 1, 1)]
+    [InlineData(0, int.MaxValue, 1, 1)]
+    public void A_rectangle_outside_the_image_is_refused(int x, int y, int width, int height)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => CpuImageConversion.ToRgb24(Input, 2, 3, new RectInt(1, 0, 2, 3), 2, 3, false));
+        Assert.Throws<ArgumentOutOfRangeException>(() => CpuImageConversion.ToRgb24(Input, 2, 3, new RectInt(x, y, width, height), 2, 3, false));
     }
 }

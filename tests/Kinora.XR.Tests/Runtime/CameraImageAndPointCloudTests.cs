@@ -32,12 +32,15 @@ public class CameraImageAndPointCloudTests : IDisposable
         Assert.Equal(AsyncConversionStatus.Disposed, conversion.status);
     }
 
-    [Fact]
-    public void Conversion_of_a_rectangle_outside_the_image_fails()
+    [Theory]
+    [InlineData(0, 999, 320, 240)]
+    [InlineData(int.MaxValue, 1, 1, 1)]
+    [InlineData(0, 320, 1 << 16, 1 << 16)]
+    public void Conversion_of_a_rectangle_outside_the_image_or_too_large_an_output_fails(int x, int width, int outWidth, int outHeight)
     {
         _sim.StepUntilTracking();
         Assert.True(_sim.Rig.Camera.TryAcquireLatestCpuImage(out var image));
-        var conversion = image.ConvertAsync(new XRCpuImage.ConversionParams(new RectInt(0, 0, 999, 240), 320, 240, CpuImageFormat.RGB24, CpuImageTransformation.None));
+        var conversion = image.ConvertAsync(new XRCpuImage.ConversionParams(new RectInt(x, 0, width, 240), outWidth, outHeight, CpuImageFormat.RGB24, CpuImageTransformation.None));
         Assert.True(_sim.Host.StepUntilReal(() => conversion.status == AsyncConversionStatus.Failed, TimeSpan.FromSeconds(30)));
         Assert.Throws<InvalidOperationException>(() => conversion.GetData().ToArray());
     }

@@ -63,6 +63,36 @@ public class DeviceControlTests : IDisposable
         Assert.True(_sim.Host.StepUntil(() => _sim.Device.IsTracking, 300));
     }
 
+    [Theory]
+    [InlineData("path stopped")]
+    [InlineData("keyboard released")]
+    public void A_device_left_standing_after_a_fast_move_tracks_again_and_stays_tracking(string how)
+    {
+        _sim.Device.KeyboardControl = how == "keyboard released";
+        _sim.StepUntilTracking();
+        if (how == "path stopped")
+        {
+            _sim.Device.FollowPath(new DevicePath().At(0, Vector3.Zero).At(2, new Vector3(0, 0, 10))); // 5 m/s
+            _sim.Host.StepFrames(10);
+            _sim.Device.StopPath();
+        }
+        else
+        {
+            Hold(Key.LeftShift);
+            Hold(Key.W);
+            _sim.Host.StepFrames(3);
+            _sim.Device.KeyboardControl = false;
+        }
+        Assert.Equal(NotTrackingReason.ExcessiveMotion, ARSession.notTrackingReason);
+
+        Assert.True(_sim.Host.StepUntil(() => _sim.Device.IsTracking, 600));
+        for (var frame = 0; frame < 120; frame++)
+        {
+            _sim.Host.Step();
+            Assert.True(_sim.Device.IsTracking, $"lost again at frame {frame} standing still: {ARSession.notTrackingReason}");
+        }
+    }
+
     [Fact]
     public void Scripted_path_is_followed_from_the_moment_it_starts()
     {

@@ -70,6 +70,24 @@ public class TrackedImageTests
     }
 
     [Fact]
+    public void Stopping_the_loader_removes_tracked_images_as_it_removes_every_trackable()
+    {
+        using var sim = new SimulatorFixture();
+        var events = new List<ARTrackedImagesChangedEventArgs>();
+        sim.Rig.TrackedImages.trackedImagesChanged += events.Add;
+        sim.StepUntilTracking();
+        sim.Device.Body.Teleport(new Vector3(-0.8f, 0.1f, 2.5f));
+        var image = Track(sim, "Dancer");
+
+        ARLoader.Deinitialize();
+        sim.Host.StepFrames(3);
+
+        Assert.Single(events, e => e.removed.Contains(image));
+        Assert.Empty(sim.Rig.TrackedImages.trackables);
+        Assert.Empty(sim.Rig.Planes.trackables);
+    }
+
+    [Fact]
     public void Only_the_allowed_number_of_images_track_fully_at_once()
     {
         using var sim = new SimulatorFixture(TwoPosterRoom());
