@@ -18,7 +18,9 @@ public static class BucketEndpoint
     public static Uri ForEscapedPath(string bucket, string region, string serviceDomain, string escapedPath) =>
         new($"http://{Host(bucket, region, serviceDomain)}{ObjectStorePath.Normalize(escapedPath)}");
 
-    /// <summary>The endpoint of a raw object key (no leading "/").</summary>
+    /// <summary>The endpoint of a raw object key (no leading "/"); a key with dot segments is refused.</summary>
     public static Uri ForKey(string bucket, string region, string serviceDomain, string key) =>
-        new($"http://{Host(bucket, region, serviceDomain)}/{ObjectStorePath.EncodeKey(key)}");
+        ObjectStorePath.HasDotSegment(key)
+            ? throw new ArgumentException($"object key \"{key}\" has \".\" or \"..\" segments, which cannot be requested as they stand", nameof(key))
+            : new($"http://{Host(bucket, region, serviceDomain)}/{ObjectStorePath.EncodeKey(key)}");
 }

@@ -11,6 +11,12 @@ public static class ObjectStorePath
     /// <summary>Encodes a raw object key (or "/" + key); "/" separates segments.</summary>
     public static string EncodeKey(string key) => string.Join('/', key.Split('/').Select(EncodeSegment));
 
+    /// <summary>
+    /// Whether the key has a "." or ".." segment. A URL's dot segments are resolved away before it is sent, even
+    /// escaped, so such a key cannot be requested as it stands: it would name another object.
+    /// </summary>
+    public static bool HasDotSegment(string key) => key.Split('/').Any(segment => segment is "." or "..");
+
     /// <summary>Brings an already escaped path (a URI's absolute path) to the signed encoding.</summary>
     public static string Normalize(string escapedPath) =>
         string.Join('/', escapedPath.Split('/').Select(segment => EncodeSegment(Uri.UnescapeDataString(segment))));

@@ -116,8 +116,7 @@ public class SequenceDownloader : Component
         foreach (var entry in m_BucketIndex.Contents)
         {
             if (!entry.Key.Contains("4ds") || (m_Folder.Length > 0 && !entry.Key.Contains(m_Folder))) continue;
-            // A URL's dot segments are resolved away before it is sent, so such a key would fetch another object.
-            if (entry.Key.Split('/').Any(segment => segment is "." or ".."))
+            if (ObjectStorePath.HasDotSegment(entry.Key))
             {
                 Log.Error($"Refused object key \"{entry.Key}\": its \".\" or \"..\" segments cannot be requested as they stand");
                 continue;

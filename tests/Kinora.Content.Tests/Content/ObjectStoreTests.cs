@@ -136,6 +136,20 @@ public sealed class ObjectStoreTests(ObjectStoreFixture store)
         Assert.Contains(rig.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("HTTP/1.1 403 "));
     }
 
+    [Theory]
+    [InlineData("shots/../x.txt")]
+    [InlineData("shots/./x.txt")]
+    [InlineData("..")]
+    public async Task An_upload_key_with_dot_segments_is_refused_since_it_would_store_another_object(string key)
+    {
+        var bucket = await store.NewBucketAsync();
+        using var rig = new TransferRig(store.Identity(bucket));
+        using var files = new TempFolder();
+        var error = Assert.Throws<ArgumentException>(() =>
+            new PostFileJob(rig.Manager, [new UploadDefinition(new FileInfo(files.Write("a.bin", [1, 2, 3])), key)]));
+        Assert.Contains(key, error.Message);
+    }
+
     [Fact]
     public void An_upload_job_needs_a_manager_with_an_identity()
     {

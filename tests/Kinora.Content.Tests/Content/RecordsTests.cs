@@ -155,6 +155,8 @@ public sealed class RecordsTests : IDisposable
     [InlineData(1UL, 3L, 33)]
     [InlineData(999UL, 1000L, 99)]
     [InlineData(2000UL, 1000L, 200)]
+    [InlineData(25_165_824UL, 1L, int.MaxValue)]
+    [InlineData(ulong.MaxValue, 1L, int.MaxValue)]
     public void Percentages_are_floored_from_a_single_precision_ratio_and_not_clipped(ulong done, long total, int expected)
     {
         Assert.Equal(expected, Percentages.Floor(done, total));
