@@ -34,6 +34,17 @@ public sealed class AudioSourceTests : HostedTest
     }
 
     [Fact]
+    public void Over_two_hours_of_frames_engine_time_and_a_playing_clock_keep_to_the_frames()
+    {
+        var source = Source(frequency: 100, seconds: 3 * 3600);
+        source.Play();
+        const int frames = 2 * 3600 * 60;
+        Host.StepFrames(frames, 1f / 60f);
+        Assert.Equal(2 * 3600.0, Host.Engine.Time.TimeSinceStartExact, 0.01);
+        Assert.InRange(source.TimeSamples, 2 * 3600 * 100 - 2, 2 * 3600 * 100 + 2);
+    }
+
+    [Fact]
     public void Setting_the_sample_position_moves_the_clock_playing_or_paused()
     {
         var source = Source();

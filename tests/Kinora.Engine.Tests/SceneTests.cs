@@ -105,6 +105,20 @@ public sealed class SceneTests : HostedTest
         Assert.Same(level, new SceneObject("made-later").Scene);
     }
 
+    [Fact]
+    public void A_destroyed_object_takes_no_children_and_goes_back_into_no_scene()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        SceneObject.DestroyImmediate(parent);
+
+        Assert.Throws<InvalidOperationException>(() => child.Transform.SetParent(parent.Transform));
+        Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(child.Transform));
+        Assert.Throws<InvalidOperationException>(() => SceneManager.MoveObjectToScene(parent, SceneManager.GetActiveScene()));
+        Assert.Null(SceneObject.Find("parent"));
+        Assert.Contains(child, SceneManager.GetActiveScene().GetRootObjects());
+    }
+
     /// <summary>Makes a recorded object in the active scene when it is disabled, up to a given number of times in all.</summary>
     public sealed class SpawnOnDisable : Component
     {

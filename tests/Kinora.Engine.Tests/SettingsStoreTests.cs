@@ -46,6 +46,16 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_edited_by_hand_with_a_byte_order_mark_loads()
+    {
+        var path = Path.Combine(_dir, "s.json");
+        File.WriteAllText(path, """{"Strings":{"a":"b"},"Ints":{"n":2}}""", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var store = new SettingsStore(path);
+        Assert.Equal("b", store.GetString("a"));
+        Assert.Equal(2, store.GetInt("n"));
+    }
+
+    [Fact]
     public void A_failed_save_keeps_the_old_file_and_is_reported()
     {
         var sub = Path.Combine(_dir, "sub");

@@ -151,6 +151,61 @@ public sealed class UiEventTests : HostedTest
         Assert.Equal(0.75f, slider.HandleRect!.AnchorMin.X);
     }
 
+    [Theory]
+    [InlineData("deactivated")]
+    [InlineData("disabled")]
+    [InlineData("destroyed")]
+    public void A_slider_taken_away_during_its_drag_gets_no_more_of_it(string how)
+    {
+        var slider = UiFactory.CreateSlider(_canvas.Transform, "Scale", new Vector2(200, 20));
+        var reported = new List<float>();
+        slider.OnValueChanged.AddListener(reported.Add);
+        var rect = slider.RectTransform.ScreenRect;
+        Host.Input.PointerDown(new Vector2(rect.X + 50, rect.Center.Y));
+        Host.Step();
+        reported.Clear();
+
+        if (how == "deactivated") slider.SceneObject.SetActive(false);
+        else if (how == "disabled") slider.Enabled = false;
+        else SceneObject.DestroyImmediate(slider.SceneObject);
+        Host.Input.SetPointer(new Vector2(rect.X + 150, rect.Center.Y));
+        Host.Step();
+        Host.Input.PointerUp();
+        Host.Step();
+
+        Assert.Empty(reported);
+        Assert.DoesNotContain(Host.LogLines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Dragging_a_scroll_view_by_a_button_in_it_scrolls_and_does_not_click_the_button()
+    {
+        var scroll = UiFactory.CreateScrollView(_canvas.Transform, "Projects", new Vector2(200, 200), contentHeight: 800);
+        var button = UiFactory.CreateButton(scroll.Content!.Transform, "Project 1", "Project 1", new Vector2(200, 120));
+        button.RectTransform.AnchorMin = button.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        button.RectTransform.Pivot = new Vector2(0.5f, 1);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var start = button.RectTransform.ScreenRect.Center;
+        var before = scroll.VerticalNormalizedPosition;
+
+        Host.Input.PointerDown(start);
+        Host.Step();
+        for (var i = 1; i <= 4; i++)
+        {
+            Host.Input.SetPointer(start + new Vector2(0, 10 * i));
+            Host.Step();
+        }
+        Host.Input.PointerUp();
+        Host.Step();
+
+        Assert.NotEqual(before, scroll.VerticalNormalizedPosition);
+        Assert.Equal(0, clicks);
+        // A press that barely moves is still a click.
+        Tap(start, start + new Vector2(0, 3));
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Slider_value_is_clamped_rounded_and_reported_only_when_it_changes()
     {

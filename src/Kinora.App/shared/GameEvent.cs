@@ -10,11 +10,9 @@ public class GameEvent : DataAsset
     public void Raise()
     {
         // Backwards, so a response may unregister its own listener without another being skipped.
-        for (var i = eventListeners.Count - 1; i >= 0; i--)
-        {
-            if (i >= eventListeners.Count) continue;
-            eventListeners[i].OnEventRaised();
-        }
+        var listeners = eventListeners.ToArray();
+        for (var i = listeners.Length - 1; i >= 0; i--)
+            if (eventListeners.Contains(listeners[i])) listeners[i].OnEventRaised();
     }
 
     public void RegisterListener(GameEventListener listener)

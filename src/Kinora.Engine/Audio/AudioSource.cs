@@ -129,5 +129,5 @@ public sealed class AudioSource : Component
 
     private double Elapsed() => Math.Max(0, Now - _anchorTime);
 
-    private static double Now => EngineCore.Current.Time.TimeSinceStart;
+    private static double Now => EngineCore.Current.Time.TimeSinceStartExact;
 }

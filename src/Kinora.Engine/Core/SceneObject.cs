@@ -293,6 +293,7 @@ public sealed class SceneObject
 
     internal void MoveToScene(Scene scene)
     {
+        if (IsDestroyed) throw new InvalidOperationException($"\"{Name}\" is destroyed.");
         if (Transform.Parent is not null) throw new InvalidOperationException("Only root objects move between scenes.");
         _scene?.RemoveRoot(this);
         _scene = scene;

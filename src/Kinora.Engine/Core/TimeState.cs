@@ -5,7 +5,9 @@ public sealed class TimeState
 {
     public int FrameCount { get; internal set; }
     public float DeltaTime { get; internal set; }
-    public float TimeSinceStart { get; internal set; }
+    // Summed in double: a float sum of frame deltas drifts by minutes over a few hours.
+    public double TimeSinceStartExact { get; private set; }
+    public float TimeSinceStart => (float)TimeSinceStartExact;
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>Frames per second the loop aims for; -1 lets the backend choose.</summary>
@@ -15,7 +17,7 @@ public sealed class TimeState
     {
         FrameCount++;
         DeltaTime = unscaledDelta * TimeScale;
-        TimeSinceStart += DeltaTime;
+        TimeSinceStartExact += DeltaTime;
     }
 }
 

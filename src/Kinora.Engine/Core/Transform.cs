@@ -106,6 +106,8 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == Parent) return;
+        if (SceneObject.IsDestroyed || parent is { SceneObject.IsDestroyed: true })
+            throw new InvalidOperationException($"\"{SceneObject.Name}\" cannot be put under a destroyed object, nor moved once destroyed.");
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
 

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -117,7 +118,10 @@ public sealed class SettingsStore
         if (!File.Exists(_path)) return;
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllBytes(_path), StoreJson.Default.StoreFile);
+            ReadOnlySpan<byte> json = File.ReadAllBytes(_path);
+            // A file edited by hand may start with a byte-order mark, which the JSON reader refuses.
+            if (json.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+            var file = JsonSerializer.Deserialize(json, StoreJson.Default.StoreFile);
             if (file is null) return;
             // Valid JSON with null in it was not written by us; keep what is usable rather than fail every start.
             foreach (var (k, v) in file.Strings ?? [])

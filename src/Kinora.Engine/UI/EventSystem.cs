@@ -126,10 +126,19 @@ public sealed class EventSystem : Component
         _upTarget = Find<IPointerUpHandler>(hit);
     }
 
+    private const float DragThreshold = 10f;
+
     private void Drag()
     {
-        if (_pressed && _pointer.Delta != Vector2.Zero) _dragTarget?.OnDrag(_pointer);
+        if (!_pressed || _pointer.Delta == Vector2.Zero || !Usable(_dragTarget)) return;
+        // Once the pointer has moved a control other than the pressed one, the press is no longer a click.
+        if (!ReferenceEquals(_dragTarget, _clickTarget) && Vector2.Distance(_pointer.Position, _pointer.PressPosition) >= DragThreshold)
+            _clickTarget = null;
+        _dragTarget!.OnDrag(_pointer);
     }
+
+    private static bool Usable(object? handler) =>
+        handler is Component { IsActiveAndEnabled: true } and not Selectable { Interactable: false };
 
     private void Release()
     {
@@ -140,7 +149,7 @@ public sealed class EventSystem : Component
         }
         else
         {
-            _upTarget?.OnPointerUp(_pointer);
+            if (Usable(_upTarget)) _upTarget!.OnPointerUp(_pointer);
             if (_clickTarget is not null)
             {
                 RaycastAll(_pointer, _hits);

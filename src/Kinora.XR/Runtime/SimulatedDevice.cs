@@ -77,7 +77,7 @@ public sealed class SimulatedDevice
     public bool IsSessionRunning => Session.IsRunning;
     public bool IsTracking => Session.IsTracking;
     public bool IsCovered => Session.IsLossHeld;
-    public double Now => Engine.Time.TimeSinceStart;
+    public double Now => Engine.Time.TimeSinceStartExact;
     public float Aspect => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f;
 
     /// <summary>Where the session's world origin lies in the room.</summary>

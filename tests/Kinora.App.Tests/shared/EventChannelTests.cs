@@ -51,6 +51,16 @@ public sealed class EventChannelTests : IDisposable
     }
 
     [Fact]
+    public void A_response_that_takes_away_a_listener_not_yet_reached_runs_no_one_twice()
+    {
+        var a = Listen("a");
+        Listen("b");
+        Listen("c", _ => a.SceneObject.SetActive(false));
+        _event.Raise();
+        Assert.Equal(new[] { "c", "b" }, _heard);
+    }
+
+    [Fact]
     public void A_response_that_unregisters_itself_does_not_skip_another_listener()
     {
         Listen("a");
