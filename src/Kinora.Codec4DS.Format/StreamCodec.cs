@@ -29,7 +29,7 @@ public static class StreamCompression
         {
             StreamCodec.Stored => Copy(stored, dest),
             StreamCodec.Zstd => zstd.Decompress(stored, dest),
-            StreamCodec.Lz4 => LZ4Codec.Decode(stored, dest),
+            StreamCodec.Lz4 => DecodeLz4(stored, dest),
             _ => throw new SequenceFormatException($"unknown stream codec {(byte)codec}"),
         };
         if (written != dest.Length) throw new SequenceFormatException($"stream decoded to {written} bytes, expected {dest.Length}");
@@ -42,8 +42,19 @@ public static class StreamCompression
         return dest.Length;
     }
 
+    // The LZ4 block of no bytes is the single token 00; zero stored bytes, as earlier encoders wrote, mean the same.
+    private static readonly byte[] EmptyLz4Block = [0];
+
+    private static int DecodeLz4(ReadOnlySpan<byte> stored, Span<byte> dest)
+    {
+        if (dest.Length == 0)
+            return stored.Length == 0 || stored.SequenceEqual(EmptyLz4Block) ? 0 : throw new SequenceFormatException("LZ4 stream of an empty section holds data");
+        return LZ4Codec.Decode(stored, dest);
+    }
+
     private static byte[] CompressLz4(ReadOnlySpan<byte> raw)
     {
+        if (raw.IsEmpty) return EmptyLz4Block.ToArray();
         var buffer = new byte[LZ4Codec.MaximumOutputSize(raw.Length)];
         var n = LZ4Codec.Encode(raw, buffer, LZ4Level.L12_MAX);
         return buffer.AsSpan(0, n).ToArray();

@@ -49,6 +49,29 @@ public class FrameRoundTripTests
     }
 
     [Theory]
+    [InlineData(StreamCodec.Stored)]
+    [InlineData(StreamCodec.Zstd)]
+    [InlineData(StreamCodec.Lz4)]
+    [InlineData(StreamCodec.Sectioned)]
+    public void An_empty_frame_decodes_with_every_mesh_codec(StreamCodec meshCodec)
+    {
+        var header = new SequenceHeader(1, 30, 0, 0, TextureEncoding.Dxt1, 4);
+        using var decoder = new FrameDecoder(header);
+        var record = FrameEncoder.Encode(new FrameContent(new MeshData([], [], [], []), new byte[8]), 8, new EncoderOptions { MeshCodec = meshCodec });
+        Assert.Equal(0, decoder.Decode(record, new MeshData(0, 0), new byte[8]).VertexCount);
+    }
+
+    [Fact]
+    public void An_empty_lz4_stream_is_the_standard_block_00_and_zero_bytes_are_read_as_it_too()
+    {
+        Assert.Equal([0], StreamCompression.Compress(StreamCodec.Lz4, []));
+        using var zstd = new ZstdDecoder();
+        StreamCompression.Decompress(StreamCodec.Lz4, [0], [], zstd);
+        StreamCompression.Decompress(StreamCodec.Lz4, [], [], zstd);
+        Assert.Throws<SequenceFormatException>(() => StreamCompression.Decompress(StreamCodec.Lz4, [0x10, 0x41], [], zstd));
+    }
+
+    [Theory]
     [InlineData(2e38f, 0f)]
     [InlineData(0f, 2e37f)]
     public void Attributes_too_far_apart_for_their_quantisation_are_refused_by_the_encoder(float positionX, float u)
