@@ -5,7 +5,9 @@
 # Installs, with apt-get when they are missing, what building needs (scripts/ensure-packages.sh) and xvfb,
 # Mesa's GL drivers and xdotool (real pointer input for the window tests); starts Xvfb when no display is set.
 # Safe to call repeatedly in one shell: the display it exported is reused. KINORA_XVFB_DISPLAY=:N asks for
-# display N, reused when it is already running.
+# display N, reused when it is already running. A display it starts is named by KINORA_XVFB_PID and
+# KINORA_XVFB_LOG, shell variables (not exported, so that a child script never stops its parent's display);
+# kinora_stop_display stops it.
 
 . "$(dirname "${BASH_SOURCE[0]}")/ensure-packages.sh"
 
@@ -15,7 +17,10 @@ _kinora_ensure_display() {
     libxinerama1 libxext6 libxrender1 libxxf86vm1 x11-utils xdotool || return 1
 
   if [ -n "${DISPLAY:-}" ]; then
-    return 0
+    # A display that cannot be opened crashes the window library instead of letting it say so.
+    xdpyinfo -display "$DISPLAY" >/dev/null 2>&1 && return 0
+    echo "ensure-display: DISPLAY=$DISPLAY cannot be opened; unset DISPLAY to have a virtual display started" >&2
+    return 1
   fi
 
   local display="${KINORA_XVFB_DISPLAY:-}" log
@@ -27,17 +32,23 @@ _kinora_ensure_display() {
   # Without a number asked for, the display is one of this run's own, on a number the server picks: a display
   # shared with another run would take the other run's window input and vanish when that run ends.
   log=$(mktemp /tmp/kinora-xvfb-XXXXXX.log)
-  local numberfile
+  local numberfile pidfile
   numberfile=$(mktemp)
-  # -nolisten tcp: the display is local only. 24-bit depth so captured pixels are exact.
-  if [ -n "$display" ]; then
-    setsid Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp +extension GLX >"$log" 2>&1 < /dev/null &
-  else
-    setsid Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp +extension GLX 3>"$numberfile" >"$log" 2>&1 < /dev/null &
-  fi
-  # Callers that started the display stop it again with this.
-  export KINORA_XVFB_PID=$!
+  pidfile=$(mktemp)
+  # -nolisten tcp: the display is local only. 24-bit depth so captured pixels are exact. setsid may fork (when
+  # the job leads its own process group), so the server writes its own process id: exec keeps it.
+  local where=(-displayfd 3)
+  [ -n "$display" ] && where=("$display")
+  setsid sh -c 'echo $$ >"$1"; shift; exec "$@"' sh "$pidfile" \
+    Xvfb "${where[@]}" -screen 0 1280x1024x24 -nolisten tcp +extension GLX 3>"$numberfile" >"$log" 2>&1 < /dev/null &
+  KINORA_XVFB_LOG=$log
   local i
+  for i in $(seq 1 50); do
+    [ -s "$pidfile" ] && break
+    sleep 0.02
+  done
+  KINORA_XVFB_PID=$(cat "$pidfile")
+  rm -f "$pidfile"
   for i in $(seq 1 100); do
     [ -z "$display" ] && [ -s "$numberfile" ] && display=":$(head -n 1 "$numberfile")"
     if [ -n "$display" ] && xdpyinfo -display "$display" >/dev/null 2>&1; then
@@ -50,6 +61,14 @@ _kinora_ensure_display() {
   rm -f "$numberfile"
   echo "ensure-display: Xvfb did not start (see $log)" >&2
   return 1
+}
+
+# Stops the display this shell started, if any, and removes its log.
+kinora_stop_display() {
+  [ -n "${KINORA_XVFB_PID:-}" ] && kill "$KINORA_XVFB_PID" 2>/dev/null
+  [ -n "${KINORA_XVFB_LOG:-}" ] && rm -f "$KINORA_XVFB_LOG"
+  KINORA_XVFB_PID= KINORA_XVFB_LOG=
+  return 0
 }
 
 if [ "${BASH_SOURCE[0]}" = "$0" ]; then

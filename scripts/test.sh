@@ -4,12 +4,14 @@
 # servers (the local file server and the object store).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-. scripts/ensure-display.sh
-. scripts/ensure-moto.sh
 # The codec library's block cache folder is shared by every process unless set; this run keeps its own.
 BRIDGECODEC4DS_CACHE="$(mktemp -d)"
 export BRIDGECODEC4DS_CACHE
-trap '[ -n "${KINORA_XVFB_PID:-}" ] && kill "$KINORA_XVFB_PID" 2>/dev/null; rm -rf "$BRIDGECODEC4DS_CACHE"' EXIT
+# Set before the display starts, so that a failure or an interruption in any later step stops it too.
+KINORA_XVFB_PID= KINORA_XVFB_LOG=
+trap 'kinora_stop_display 2>/dev/null; rm -rf "$BRIDGECODEC4DS_CACHE"' EXIT
+. scripts/ensure-display.sh
+. scripts/ensure-moto.sh
 dotnet build Kinora.slnx -c Release
 # One test project at a time: the window tests send real X input, which a window of another project
 # opened on the same display would catch.

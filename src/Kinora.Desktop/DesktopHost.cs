@@ -31,10 +31,7 @@ public sealed class DesktopHost : IDisposable
     {
         Engine = engine;
         _options = options;
-        // Without a display the native window library aborts the process; say why instead.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display is set (DISPLAY is empty); scripts/ensure-display.sh starts a virtual one.");
+        DisplayCheck.Require();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(options.Resizable ? Rl.ConfigFlags.ResizableWindow : 0);
         Rl.Raylib.InitWindow(options.Width, options.Height, options.Title);

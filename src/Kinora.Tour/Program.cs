@@ -1,3 +1,4 @@
+using Kinora.Desktop;
 using Kinora.Engine;
 using Kinora.Tour.Sample;
 
@@ -28,9 +29,10 @@ public static class Program
         {
             AppConfiguration.Current = AppConfiguration.Build([.. options.ConfigurationArgs]);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or FormatException)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The configuration could not be read: {e.Message}");
+            // The reader's own message (line and position of a JSON fault) is the inner one; it shows no values.
+            Console.Error.WriteLine($"The configuration could not be read: {e.Message}{(e.InnerException is { } inner ? " " + inner.Message : "")}");
             return 2;
         }
 
@@ -46,6 +48,14 @@ public static class Program
         ArScene.Register(engine.Scenes);
         engine.Scenes.LoadSceneAsync(scene, LoadSceneMode.Single);
         Log.Info($"Kinora tour: {options.Mode} mode");
-        return TourWindow.Run(engine, options, title);
+        try
+        {
+            return TourWindow.Run(engine, options, title);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
 }

@@ -7,7 +7,17 @@ public sealed class ScreenshotSaver(string path)
 {
     public bool Saved { get; private set; }
 
-    public void Arm() =>
+    public void Arm(SceneSet scenes)
+    {
+        var capture = Capture();
+        // A single-mode load in the same frame destroys the capture with the scene it was made in.
+        scenes.SceneLoaded += (_, _) =>
+        {
+            if (!Saved && !capture.IsAlive()) capture = Capture();
+        };
+    }
+
+    private EndOfFrameCapture Capture() =>
         EndOfFrameCapture.Arm(texture =>
         {
             var full = Path.GetFullPath(path);

@@ -31,6 +31,7 @@ public sealed record TourOptions
     {
         var options = new TourOptions();
         var rest = new List<string>();
+        args = SplitInlineValues(args);
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -53,13 +54,23 @@ public sealed record TourOptions
                 case "--help" or "-h":
                     options = options with { Help = true };
                     break;
+                case "--config":
+                    rest.AddRange([args[i], ValueOf(args, ref i)]);
+                    break;
                 default:
+                    // Configuration keys have a section ("--Section:Key"); any other switch is a mistyped one.
+                    if (args[i].StartsWith('-') && !args[i].Contains(':'))
+                        throw new ArgumentException($"unknown switch '{args[i]}'");
                     rest.Add(args[i]);
                     break;
             }
         }
         return options with { ConfigurationArgs = rest };
     }
+
+    /// <summary>"--frames=3", "--screenshot=a.png" and "--config=my.json" as two arguments each.</summary>
+    private static List<string> SplitInlineValues(IReadOnlyList<string> args) =>
+        args.SelectMany(arg => arg.Split('=', 2) is [var name and ("--frames" or "--screenshot" or "--config"), var value] ? [name, value] : new[] { arg }).ToList();
 
     private static TourMode OnlyMode(TourOptions options, TourMode mode) =>
         options.Mode == TourMode.Ar || options.Mode == mode ? mode : throw new ArgumentException("--editor and --sample cannot be combined");

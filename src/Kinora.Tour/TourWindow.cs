@@ -13,7 +13,7 @@ public static class TourWindow
         using var window = DesktopHost.Open(engine, new DesktopOptions { Title = title });
         for (var frame = 0; frame < frames && !window.CloseRequested; frame++)
         {
-            if (saver is not null && frame == frames - 1) saver.Arm();
+            if (saver is not null && frame == frames - 1) saver.Arm(engine.Scenes);
             window.Frame();
         }
         // The scene's GPU copies go while the window's context is still open.

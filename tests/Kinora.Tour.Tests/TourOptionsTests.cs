@@ -11,6 +11,8 @@ public class TourOptionsTests
         Assert.Equal(12, options.FrameLimit);
         Assert.Equal("out/shot.png", options.Screenshot);
         Assert.Equal(["--Content:BaseUrl=https://content.example", "--config", "my.json"], options.ConfigurationArgs);
+        Assert.Equal(["--config", "my.json"], TourOptions.Parse(["--config=my.json"]).ConfigurationArgs);
+        Assert.Equal("a=b.png", TourOptions.Parse(["--screenshot=a=b.png"]).Screenshot);
     }
 
     [Theory]
@@ -18,6 +20,7 @@ public class TourOptionsTests
     [InlineData(new[] { "--sample" }, TourMode.Sample, int.MaxValue)]
     [InlineData(new[] { "--screenshot", "a.png" }, TourMode.Ar, TourOptions.ScreenshotWarmUpFrames)]
     [InlineData(new[] { "--sample", "--sample", "--frames", "3" }, TourMode.Sample, 3)]
+    [InlineData(new[] { "--frames=3", "--screenshot=a=b.png" }, TourMode.Ar, 3)]
     public void Mode_and_frame_limit(string[] args, TourMode mode, int frames)
     {
         var options = TourOptions.Parse(args);
@@ -32,6 +35,10 @@ public class TourOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--screenshot", "--editor")]
     [InlineData("--editor", "--sample")]
+    [InlineData("--sampel")]
+    [InlineData("--frame", "3")]
+    [InlineData("--config", "--frames", "2")]
+    [InlineData("--config")]
     public void Wrong_switches_are_refused(params string[] args) =>
         Assert.Throws<ArgumentException>(() => TourOptions.Parse(args));
 }
