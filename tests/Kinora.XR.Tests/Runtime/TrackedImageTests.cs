@@ -25,6 +25,23 @@ public class TrackedImageTests
         return image!;
     }
 
+    /// <summary>A session tracking the room, its image changes recorded.</summary>
+    private static (SimulatorFixture Sim, List<ARTrackedImagesChangedEventArgs> Events) RecordedSession()
+    {
+        var sim = new SimulatorFixture();
+        var events = new List<ARTrackedImagesChangedEventArgs>();
+        sim.Rig.TrackedImages.trackedImagesChanged += events.Add;
+        sim.StepUntilTracking();
+        return (sim, events);
+    }
+
+    /// <summary>Steps in front of the "Dancer" poster until it is found.</summary>
+    private static ARTrackedImage DancerUpClose(SimulatorFixture sim)
+    {
+        sim.Device.Body.Teleport(new Vector3(-0.8f, 0.1f, 2.5f));
+        return Track(sim, "Dancer");
+    }
+
     [Theory]
     [InlineData(-0.8f, 2.5f, 0f, TrackingState.Tracking)]    // in front, 2.5 m
     [InlineData(-3.5f, 4.2f, 88f, TrackingState.Limited)]    // beside it on the wall: about 70 degrees off
@@ -34,8 +51,7 @@ public class TrackedImageTests
     {
         using var sim = new SimulatorFixture();
         sim.StepUntilTracking();
-        sim.Device.Body.Teleport(new Vector3(-0.8f, 0.1f, 2.5f));
-        var image = Track(sim, "Dancer");
+        var image = DancerUpClose(sim);
         sim.Host.Step();
         Assert.Equal(TrackingState.Tracking, image.trackingState);
         Assert.True(Vector3.Distance(new Vector3(-0.8f, 0.1f, 4.99f), image.Transform.Position) < 1e-3f);
@@ -49,15 +65,12 @@ public class TrackedImageTests
     [Fact]
     public void Far_poster_is_not_found_and_changes_are_reported_added_then_updated_while_tracking()
     {
-        using var sim = new SimulatorFixture();
-        var events = new List<ARTrackedImagesChangedEventArgs>();
-        sim.Rig.TrackedImages.trackedImagesChanged += events.Add;
-        sim.StepUntilTracking();
+        var (sim, events) = RecordedSession();
+        using var _ = sim;
         sim.Host.StepFrames(30); // at the start the far wall is 5 m away: seen, but not well enough to be found
         Assert.Empty(sim.Rig.TrackedImages.trackables);
 
-        sim.Device.Body.Teleport(new Vector3(-0.8f, 0.1f, 2.5f));
-        var image = Track(sim, "Dancer");
+        var image = DancerUpClose(sim);
         sim.Host.StepFrames(3);
         Assert.Single(events, e => e.added.Contains(image));
         Assert.True(events.Count(e => e.updated.Contains(image)) >= 3);
@@ -72,12 +85,9 @@ public class TrackedImageTests
     [Fact]
     public void Stopping_the_loader_removes_tracked_images_as_it_removes_every_trackable()
     {
-        using var sim = new SimulatorFixture();
-        var events = new List<ARTrackedImagesChangedEventArgs>();
-        sim.Rig.TrackedImages.trackedImagesChanged += events.Add;
-        sim.StepUntilTracking();
-        sim.Device.Body.Teleport(new Vector3(-0.8f, 0.1f, 2.5f));
-        var image = Track(sim, "Dancer");
+        var (sim, events) = RecordedSession();
+        using var _ = sim;
+        var image = DancerUpClose(sim);
 
         ARLoader.Deinitialize();
         sim.Host.StepFrames(3);
