@@ -1,10 +1,13 @@
+using K4os.Compression.LZ4;
+
 namespace Kinora.Codec4DS.Format;
 
 /// <summary>Choices of the encoder; the decoder reads them from each frame record.</summary>
 public sealed record EncoderOptions
 {
     public StreamCodec MeshCodec { get; init; } = StreamCodec.Sectioned;
-    public StreamCodec TextureCodec { get; init; } = StreamCodec.Zstd;
+    /// <summary>A fixed codec for the texture stream; none chooses per frame by the mesh planes' rule (<see cref="ZstdMinSaving"/>).</summary>
+    public StreamCodec? TextureCodec { get; init; }
     public int ZstdLevel { get; init; } = 19;
 
     /// <summary>
@@ -20,6 +23,13 @@ public sealed record EncoderOptions
     /// faster to decode than at 15 %, for about 8 % more bytes.
     /// </summary>
     public double ZstdMinSaving { get; init; } = 0.30;
+
+    /// <summary>
+    /// Put each frame's triangles in vertex-cache order before coding (<see cref="TriangleOrder"/>) unless the order given
+    /// codes smaller, as a remesher's scan order does: our index code favours the repeating pattern of a scan. Off keeps
+    /// the order given.
+    /// </summary>
+    public bool OrderForLocality { get; init; } = true;
 }
 
 public static class FrameEncoder
@@ -32,15 +42,24 @@ public static class FrameEncoder
 
         var quantized = QuantizedMesh.From(frame.Mesh);
         var raw = MeshStream.Encode(quantized);
+        if (options.OrderForLocality)
+        {
+            var ordered = QuantizedMesh.From(TriangleOrder.ForLocality(frame.Mesh));
+            var orderedRaw = MeshStream.Encode(ordered);
+            if (RoughSize(orderedRaw) < RoughSize(raw)) (quantized, raw) = (ordered, orderedRaw);
+        }
         var mesh = options.MeshCodec == StreamCodec.Sectioned
             ? SectionedStream.Compress(raw, quantized.VertexCount, quantized.TriangleCount, options)
             : StreamCompression.Compress(options.MeshCodec, raw, options.ZstdLevel, options.ZstdMinMatch);
-        var texture = StreamCompression.Compress(options.TextureCodec, frame.Texture, options.ZstdLevel);
+        // The texture keeps zstd's own shortest match; the raised one is tuned to the mesh planes.
+        var (textureCodec, texture) = options.TextureCodec is { } fixedCodec
+            ? (fixedCodec, StreamCompression.Compress(fixedCodec, frame.Texture, options.ZstdLevel))
+            : StreamCompression.Faster(frame.Texture, options.ZstdLevel, 0, options.ZstdMinSaving);
 
         var head = new FrameRecord(
             quantized.VertexCount, quantized.TriangleCount,
             quantized.PositionMin, quantized.PositionStep, quantized.UvMin, quantized.UvStep,
-            options.MeshCodec, options.TextureCodec, QuantizedMesh.NormalBits,
+            options.MeshCodec, textureCodec, QuantizedMesh.NormalBits,
             raw.Length, mesh.Length, texture.Length);
 
         var record = new byte[head.RecordSize];
@@ -48,5 +67,12 @@ public static class FrameEncoder
         mesh.CopyTo(record, FrameRecord.HeaderSize);
         texture.CopyTo(record, FrameRecord.HeaderSize + mesh.Length);
         return record;
+    }
+
+    /// <summary>A fast LZ4 pass: enough to rank two orders of one mesh, whose sizes differ by far more than its error.</summary>
+    private static int RoughSize(byte[] raw)
+    {
+        var buffer = new byte[LZ4Codec.MaximumOutputSize(raw.Length)];
+        return LZ4Codec.Encode(raw, buffer, LZ4Level.L00_FAST);
     }
 }

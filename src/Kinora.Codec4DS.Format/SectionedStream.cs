@@ -32,12 +32,7 @@ public static class SectionedStream
         for (var s = 0; s < Count; s++)
         {
             var (offset, length) = Section(s, vertexCount, triangleCount, raw.Length);
-            var plane = raw.Slice(offset, length);
-            var lz4 = StreamCompression.Compress(StreamCodec.Lz4, plane);
-            var zstd = StreamCompression.Compress(StreamCodec.Zstd, plane, options.ZstdLevel, options.ZstdMinMatch);
-            parts.Add(zstd.Length <= lz4.Length * (1 - options.ZstdMinSaving) ? (StreamCodec.Zstd, zstd)
-                : lz4.Length < length ? (StreamCodec.Lz4, lz4)
-                : (StreamCodec.Stored, plane.ToArray()));
+            parts.Add(StreamCompression.Faster(raw.Slice(offset, length), options.ZstdLevel, options.ZstdMinMatch, options.ZstdMinSaving));
         }
 
         var stored = new byte[Count * EntrySize + parts.Sum(p => p.Bytes.Length)];

@@ -22,6 +22,19 @@ public static class StreamCompression
         _ => throw new ArgumentOutOfRangeException(nameof(codec), "only the mesh stream is stored in sections"),
     };
 
+    /// <summary>
+    /// zstd where it saves at least <paramref name="zstdMinSaving"/> of LZ4's size, else LZ4 where that is smaller than the
+    /// bytes, else the bytes stored: decode speed first, size second, as LZ4 decodes several times faster.
+    /// </summary>
+    public static (StreamCodec Codec, byte[] Bytes) Faster(ReadOnlySpan<byte> raw, int zstdLevel, int zstdMinMatch, double zstdMinSaving)
+    {
+        var lz4 = CompressLz4(raw);
+        var zstd = Zstd.Compress(raw, zstdLevel, zstdMinMatch);
+        return zstd.Length <= lz4.Length * (1 - zstdMinSaving) ? (StreamCodec.Zstd, zstd)
+            : lz4.Length < raw.Length ? (StreamCodec.Lz4, lz4)
+            : (StreamCodec.Stored, raw.ToArray());
+    }
+
     /// <summary>Fills <paramref name="dest"/> exactly from <paramref name="stored"/> or throws.</summary>
     public static void Decompress(StreamCodec codec, ReadOnlySpan<byte> stored, Span<byte> dest, ZstdDecoder zstd)
     {

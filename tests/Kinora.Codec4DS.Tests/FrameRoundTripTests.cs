@@ -37,6 +37,41 @@ public class FrameRoundTripTests
         }
     }
 
+    public static TheoryData<string, StreamCodec> Textures => new()
+    {
+        { "flat", StreamCodec.Zstd },
+        { "painted with noise", StreamCodec.Lz4 },
+        { "random", StreamCodec.Stored },
+    };
+
+    [Theory]
+    [MemberData(nameof(Textures))]
+    public void The_texture_takes_zstd_only_where_it_saves_enough_over_lz4(string kind, StreamCodec expected)
+    {
+        const int edge = 256;
+        var blocks = kind switch
+        {
+            "flat" => new byte[edge * edge / 2],
+            "random" => RandomBytes(edge * edge / 2),
+            _ => Kinora.Encoder.Dxt1Compressor.Compress(TexturePainter.Paint(edge, 0.5f), edge),
+        };
+        var frame = new FrameContent(new FigureGenerator(GeneratedSequence.Options).Mesh(0), blocks);
+        var header = new SequenceHeader(1, 30, frame.Mesh.VertexCount, frame.Mesh.TriangleCount, TextureEncoding.Dxt1, edge);
+
+        var record = FrameEncoder.Encode(frame, header.TextureByteSize, new EncoderOptions { ZstdLevel = 3 });
+
+        Assert.Equal(expected, FrameRecord.Read(record, header).TextureCodec);
+        using var decoder = new FrameDecoder(header);
+        Assert.Equal(blocks, DecodePaths.Decode(decoder, header, record).Texture);
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(5).NextBytes(bytes);
+        return bytes;
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(8)]

@@ -1,0 +1,73 @@
+using Kinora.Codec4DS.Format;
+using Kinora.Encoder.Generation;
+
+namespace Kinora.Codec4DS.Tests;
+
+public class TriangleOrderTests
+{
+    private static readonly FrameContent Figure = new FigureGenerator(GeneratedSequence.Options).Frame(1);
+
+    [Fact]
+    public void A_shuffled_mesh_comes_back_as_the_same_triangles_and_codes_far_smaller_when_ordered()
+    {
+        var shuffled = new FrameContent(MeshShuffler.Shuffle(Figure.Mesh, seed: 7), Figure.Texture);
+        var ordered = Encode(shuffled, orderForLocality: true);
+        var asGiven = Encode(shuffled, orderForLocality: false);
+
+        Assert.Equal(Triangles(asGiven), Triangles(ordered));
+        Assert.Equal(shuffled.Mesh.TriangleCount, Triangles(ordered).Values.Sum());
+        Assert.True(ordered.Length < asGiven.Length * 0.8, $"ordered {ordered.Length} bytes, as given {asGiven.Length}");
+    }
+
+    [Fact]
+    public void A_mesh_whose_own_order_codes_smaller_keeps_it()
+    {
+        // The remesher's scan order suits the index code better than a vertex-cache order.
+        Assert.Equal(Encode(Figure, orderForLocality: false), Encode(Figure, orderForLocality: true));
+    }
+
+    [Fact]
+    public void The_vertex_cache_order_takes_every_triangle_once_and_keeps_fans_together()
+    {
+        var mesh = MeshShuffler.Shuffle(Figure.Mesh, seed: 3);
+        var order = TriangleOrder.VertexCacheOrder(mesh.Indices, mesh.VertexCount, TriangleOrder.CacheSize);
+
+        Assert.Equal(Enumerable.Range(0, mesh.TriangleCount), order.Order());
+        // Consecutive triangles mostly share a vertex; in the shuffled order almost none do.
+        var sharing = order.Zip(order.Skip(1)).Count(p => Corners(mesh, p.First).Intersect(Corners(mesh, p.Second)).Any());
+        Assert.True(sharing > 0.8 * (order.Length - 1), $"{sharing} of {order.Length - 1} neighbours share a vertex");
+    }
+
+    [Fact]
+    public void An_index_outside_the_vertices_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => TriangleOrder.VertexCacheOrder([0, 1, 3], 3, TriangleOrder.CacheSize));
+    }
+
+    private static byte[] Encode(FrameContent frame, bool orderForLocality) =>
+        FrameEncoder.Encode(frame, frame.Texture.Length, new EncoderOptions { ZstdLevel = 3, OrderForLocality = orderForLocality });
+
+    private static IEnumerable<int> Corners(MeshData mesh, int triangle) => mesh.Indices.Skip(triangle * 3).Take(3);
+
+    /// <summary>
+    /// The decoded triangles as a multiset of their corners' quantised positions, UVs and normals, each triangle turned
+    /// to start at its smallest corner so that only its winding, not where it starts, is compared.
+    /// </summary>
+    private static Dictionary<string, int> Triangles(byte[] record)
+    {
+        var header = new SequenceHeader(1, 30, Figure.Mesh.VertexCount, Figure.Mesh.TriangleCount, TextureEncoding.Dxt1, GeneratedSequence.Options.TextureEdge);
+        using var decoder = new FrameDecoder(header);
+        var mesh = new MeshData(header.MaxVertices, header.MaxTriangles);
+        decoder.Decode(record, mesh, new byte[header.TextureByteSize]);
+        string Corner(int v) => string.Join(',', mesh.Positions.Skip(v * 3).Take(3).Concat(mesh.Uvs.Skip(v * 2).Take(2)).Concat(mesh.Normals.Skip(v * 3).Take(3)));
+        var counts = new Dictionary<string, int>();
+        for (var t = 0; t < mesh.TriangleCount; t++)
+        {
+            var corners = Enumerable.Range(0, 3).Select(c => Corner(mesh.Indices[t * 3 + c])).ToArray();
+            var first = Array.IndexOf(corners, corners.Min(StringComparer.Ordinal));
+            var key = string.Join('|', Enumerable.Range(0, 3).Select(c => corners[(first + c) % 3]));
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        return counts;
+    }
+}
