@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Kinora.Engine;
 
 /// <summary>State kept once per running engine, so that tests with several engines never see each other's objects.</summary>
-internal static class EngineLocal<T> where T : class, new()
+public static class EngineLocal<T> where T : class, new()
 {
     private static readonly ConditionalWeakTable<EngineCore, T> s_table = new();
 
