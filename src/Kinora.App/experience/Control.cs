@@ -1,3 +1,4 @@
+using Kinora.Content;
 using Kinora.Engine;
 
 namespace Kinora.Experience;
@@ -22,9 +23,9 @@ public class Control : Component
 
     public static int GetNumFound() => State.FoundState.Values.Count(found => found);
 
-    public void NextScene() => SceneNavigation.Load(m_NextSceneName);
+    public void NextScene() => SceneNavigation.Load(m_NextSceneName, TransitionType.Push);
 
-    public void PreviousScene() => SceneNavigation.Load(m_PreviousSceneName);
+    public void PreviousScene() => SceneNavigation.Load(m_PreviousSceneName, TransitionType.Pop);
 
     private static void Complete(Volumetric volumetric)
     {

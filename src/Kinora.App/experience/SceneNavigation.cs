@@ -1,18 +1,23 @@
+using Kinora.Content;
 using Kinora.Engine;
 
 namespace Kinora.Experience;
 
-/// <summary>Opens a scene of the tour by name from a button or a callback.</summary>
+/// <summary>Opens a scene of the tour by name from a button or a callback, in place of the scene shown now.</summary>
 internal static class SceneNavigation
 {
-    public static void Load(string sceneName)
+    public static void Load(string sceneName, TransitionType transition)
     {
         if (string.IsNullOrEmpty(sceneName))
         {
             Log.Warning("No scene to load is set");
             return;
         }
-        if (SceneManager.LoadSceneAsync(sceneName, LoadSceneMode.Single) is null)
-            Log.Error($"Scene \"{sceneName}\" cannot be loaded");
+        if (!SceneController.instance.IsAlive())
+        {
+            Log.Error($"No scene controller is running; {sceneName} was not loaded");
+            return;
+        }
+        SceneController.instance!.StartTask(SceneController.LoadScene(sceneName, true, transition), nameof(SceneController.LoadScene));
     }
 }

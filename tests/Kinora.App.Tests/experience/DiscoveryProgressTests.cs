@@ -1,3 +1,4 @@
+using Kinora.Content;
 using Kinora.Engine;
 using Kinora.Experience;
 
@@ -63,21 +64,28 @@ public class DiscoveryProgressTests : IDisposable
     }
 
     [Fact]
-    public void Next_and_previous_open_their_scenes_and_an_unset_name_only_warns()
+    public void Next_and_previous_replace_the_shown_scene_beside_the_start_scene()
     {
-        _host.Engine.Scenes.Register("Menu", _ => new SceneObject("In menu"));
-        _host.Engine.Scenes.Register("Progress", _ => new SceneObject("In progress"));
+        SceneController.m_CurrentScene = "";
         Control control = null!;
         _host.LoadScene("Start", _ =>
         {
+            new SceneObject("Scenes").AddComponent<SceneController>();
             control = new SceneObject("Control").AddComponent<Control>();
             control.m_NextSceneName = "Progress";
             control.m_PreviousSceneName = "Menu";
         });
+        _host.Engine.Scenes.Register("Menu", _ => new SceneObject("In menu"));
+        _host.Engine.Scenes.Register("Progress", _ => new SceneObject("In progress"));
+        string[] Open() => Enumerable.Range(0, SceneManager.SceneCount).Select(i => SceneManager.GetSceneAt(i).Name).ToArray();
 
         control.NextScene();
         _host.StepFrames(3);
-        Assert.NotNull(_host.Engine.Scenes.GetSceneByName("Progress"));
+        Assert.Equal(["Main", "Start", "Progress"], Open());
+        control.PreviousScene();
+        _host.StepFrames(30);
+        Assert.Equal(["Start", "Menu"], Open());
+
         control.m_NextSceneName = "";
         control.NextScene();
         Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Warning && l.Text == "No scene to load is set");
