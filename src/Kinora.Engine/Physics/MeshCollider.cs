@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Kinora.Engine;
 
-/// <summary>Triangles in the object's own space, hit from both sides. Without a shape set it takes the unit quad.</summary>
+/// <summary>
+/// Triangles in the object's own space, hit from both sides. With a shared mesh it casts against that mesh as it
+/// is at the time of the cast; without one it takes the shape set, or the unit quad.
+/// </summary>
 public sealed class MeshCollider : Collider
 {
     private static readonly Vector3[] QuadVertices = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)];
@@ -10,9 +13,17 @@ public sealed class MeshCollider : Collider
 
     [NotSerialized] private Vector3[] _vertices = QuadVertices;
     [NotSerialized] private int[] _indices = QuadIndices;
+    [Serialized] private Mesh? _sharedMesh;
 
     public IReadOnlyList<Vector3> Vertices => _vertices;
     public IReadOnlyList<int> Indices => _indices;
+
+    /// <summary>The mesh hit instead of the shape set; a mesh refilled every frame is hit as it stands.</summary>
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set => _sharedMesh = value;
+    }
 
     public void SetTriangles(Vector3[] vertices, int[] indices)
     {
@@ -22,15 +33,20 @@ public sealed class MeshCollider : Collider
         _indices = indices;
     }
 
-    protected override bool RaycastLocal(Vector3 origin, Vector3 direction, out float t, out Vector3 normal)
+    protected override bool RaycastLocal(Vector3 origin, Vector3 direction, out float t, out Vector3 normal) =>
+        _sharedMesh is { IsDestroyed: false } mesh
+            ? Cast(mesh.Vertices, mesh.Triangles, origin, direction, out t, out normal)
+            : Cast(_vertices, _indices, origin, direction, out t, out normal);
+
+    private static bool Cast(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, Vector3 origin, Vector3 direction, out float t, out Vector3 normal)
     {
         t = float.PositiveInfinity;
         normal = Vector3.Zero;
-        for (var i = 0; i < _indices.Length; i += 3)
+        for (var i = 0; i + 2 < indices.Length; i += 3)
         {
-            var a = _vertices[_indices[i]];
-            var b = _vertices[_indices[i + 1]];
-            var c = _vertices[_indices[i + 2]];
+            var a = vertices[indices[i]];
+            var b = vertices[indices[i + 1]];
+            var c = vertices[indices[i + 2]];
             if (!IntersectionMath.RayTriangle(origin, direction, a, b, c, out var d) || d >= t) continue;
             t = d;
             normal = Vector3.Cross(b - a, c - a);

@@ -38,6 +38,27 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_collider_with_a_shared_mesh_is_hit_where_the_mesh_is_as_it_is_refilled()
+    {
+        var collider = Make<MeshCollider>("Figure", new Vector3(0, 0, 5));
+        var mesh = new Mesh();
+        // A triangle across the ray, then the same triangle moved a metre further away.
+        mesh.SetVertices([new(-1, -1, 0), new(0, 1, 0), new(1, -1, 0)]);
+        mesh.SetTriangles([0, 1, 2]);
+        collider.SharedMesh = mesh;
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+
+        Assert.Equal(5f, Assert.Single(Kinora.Engine.Physics.RaycastAll(ray)).Distance, 4);
+        mesh.SetVertices([new(-1, -1, 1), new(0, 1, 1), new(1, -1, 1)]);
+        Assert.Equal(6f, Assert.Single(Kinora.Engine.Physics.RaycastAll(ray)).Distance, 4);
+        mesh.SetVertices([new(4, -1, 1), new(5, 1, 1), new(6, -1, 1)]);
+        Assert.Empty(Kinora.Engine.Physics.RaycastAll(ray));
+        mesh.Destroy();
+        // Without its mesh the collider falls back to its own shape, the unit quad.
+        Assert.Equal(5f, Assert.Single(Kinora.Engine.Physics.RaycastAll(ray)).Distance, 4);
+    }
+
+    [Fact]
     public void Ray_length_is_unlimited_by_default_and_bounded_when_asked()
     {
         Make<BoxCollider>("VeryFar", new Vector3(0, 0, 5000));
