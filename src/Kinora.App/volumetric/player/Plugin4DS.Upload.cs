@@ -1,0 +1,63 @@
+using Kinora.Engine;
+
+namespace Kinora.Volumetric;
+
+public partial class Plugin4DS
+{
+    // Texture slots of the render pipelines' materials, in the order they are tried.
+    private const string BaseMapProperty = "_BaseMap";
+    private const string BaseColorMapProperty = "_BaseColorMap";
+    private const string UnlitColorMapProperty = "_UnlitColorMap";
+
+    /// <summary>Copies the frame the polls left in the buffers into the next mesh and texture and shows them.</summary>
+    private void UploadNewFrame()
+    {
+        if (!_isInitialized) return;
+        if (_dataSource is null)
+        {
+            Log.Error("No data source");
+            return;
+        }
+        if (!_newMeshAvailable) return;
+
+        var mesh = _meshes![_currentGeometryBuffer];
+        var texture = _textures![_currentTextureBuffer];
+        mesh.MarkDynamic();
+        mesh.SetVertices(_newVertices);
+        mesh.SetUVs(_newUVs);
+        mesh.SetTriangles(_nbTriangles == 0 ? ReadOnlySpan<int>.Empty : _newTriangles);
+        mesh.SetNormals(_newNormals);
+        mesh.UploadMeshData();
+        texture.LoadRawTextureData(_newTextureData);
+        texture.Apply();
+
+        if (_meshComponent.IsAlive()) _meshComponent!.SharedMesh = mesh;
+        ShowTexture(texture);
+
+        _currentGeometryBuffer = (_currentGeometryBuffer + 1) % _nbGeometryBuffers;
+        _currentTextureBuffer = (_currentTextureBuffer + 1) % _nbTextureBuffers;
+
+        OnNewModel.Raise(nameof(OnNewModel));
+        if (_isPlaying && (CurrentFrame == LastActiveFrame || CurrentFrame < prevFrame))
+        {
+            OnLastFrame.Raise(nameof(OnLastFrame));
+            if (!_loop) Stop();
+        }
+
+        _newMeshAvailable = false;
+        prevFrame = CurrentFrame;
+        if (_meshCollider.IsAlive() && _meshCollider!.Enabled) _meshCollider.SharedMesh = mesh;
+        _totalFramesPlayed++;
+        if (_debugInfo) MeasureUpdatingRate();
+    }
+
+    private void ShowTexture(Texture2D texture)
+    {
+        if (!_rendererComponent.IsAlive()) return;
+        var material = _rendererComponent!.SharedMaterial;
+        if (material is not null && material.HasTexture(BaseMapProperty)) material.SetTexture(BaseMapProperty, texture);
+        else if (material is not null && material.HasTexture(BaseColorMapProperty)) material.SetTexture(BaseColorMapProperty, texture);
+        else if (material is not null && material.HasTexture(UnlitColorMapProperty)) material.SetTexture(UnlitColorMapProperty, texture);
+        else _rendererComponent.Material.MainTexture = texture;
+    }
+}

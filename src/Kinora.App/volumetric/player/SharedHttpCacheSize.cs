@@ -1,0 +1,25 @@
+using System.Runtime.CompilerServices;
+using Kinora.Engine;
+
+namespace Kinora.Volumetric;
+
+/// <summary>The network cache limit every player of one engine shares.</summary>
+internal static class SharedHttpCacheSize
+{
+    public const long Default = 1000000000;
+
+    private sealed class Value
+    {
+        public long Bytes = Default;
+    }
+
+    private static readonly ConditionalWeakTable<EngineCore, Value> s_values = new();
+
+    private static Value Current => s_values.GetValue(EngineCore.Current, static _ => new Value());
+
+    public static long Bytes
+    {
+        get => Current.Bytes;
+        set => Current.Bytes = value;
+    }
+}
