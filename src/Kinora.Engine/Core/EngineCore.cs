@@ -2,7 +2,7 @@ namespace Kinora.Engine;
 
 /// <summary>
 /// One running engine: scenes, components, frame tasks, time and input, stepped frame by frame.
-/// A frame runs in this order: time, platform facilities, scene operations, input, first-frame calls,
+/// A frame runs in this order: time, platform facilities, bundle loads, scene operations, input, first-frame calls,
 /// per-frame calls, frame tasks, late calls, before-render, drawing, end-of-frame tasks, pending
 /// destructions, settings flush.
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class EngineCore
         Components = new ComponentRegistry();
         Tasks = new TaskScheduler(this);
         Scenes = new SceneSet(initialSceneName);
+        Bundles = new Bundles.AssetBundleSet(Scenes);
     }
 
     /// <summary>The engine the app's static calls reach: the one made last.</summary>
@@ -32,6 +33,7 @@ public sealed class EngineCore
     public TimeState Time { get; }
     public InputState Input { get; }
     public SceneSet Scenes { get; }
+    public Bundles.AssetBundleSet Bundles { get; }
     internal ComponentRegistry Components { get; }
     internal TaskScheduler Tasks { get; }
 
@@ -52,6 +54,7 @@ public sealed class EngineCore
         _current = this;
         Time.Advance(deltaSeconds);
         Raise(PlatformUpdate, nameof(PlatformUpdate));
+        Bundles.CompleteLoads();
         Scenes.ProcessPending();
         Input.BeginFrame();
         Components.RunStarts();

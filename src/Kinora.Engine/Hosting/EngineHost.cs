@@ -2,7 +2,7 @@ namespace Kinora.Engine;
 
 /// <summary>
 /// A headless engine for tests and tools: a wall clock that moves with the frames, a log kept in memory,
-/// settings and the persistent folder in a private temporary directory.
+/// settings, the persistent and cache folders in a private temporary directory.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -18,6 +18,7 @@ public sealed class EngineHost : IDisposable
         Log.AddSink(_log);
         AppPaths.PersistentDataPath = Path.Combine(dataFolder, "persistent");
         AppPaths.PackagedDataPath = Path.Combine(dataFolder, "packaged");
+        AppPaths.CachePath = Path.Combine(dataFolder, "cache");
         Directory.CreateDirectory(AppPaths.PackagedDataPath);
         SettingsStore.Current = new SettingsStore(Path.Combine(dataFolder, "settings.json"));
         Platform.IsEditor = false;

@@ -5,6 +5,7 @@ public static class AppPaths
 {
     private static string? _persistent;
     private static string? _packaged;
+    private static string? _cache;
 
     public static string PersistentDataPath
     {
@@ -17,6 +18,18 @@ public static class AppPaths
         get => _packaged ??= Path.Combine(AppContext.BaseDirectory, "PackagedData");
         set => _packaged = Path.GetFullPath(value);
     }
+
+    /// <summary>The app's cache folder (the bundle cache lives here): kept between runs, but the system may empty it.</summary>
+    public static string CachePath
+    {
+        get => _cache ??= Ensure(Path.Combine(DefaultCacheRoot(), "Kinora"));
+        set => _cache = Ensure(Path.GetFullPath(value));
+    }
+
+    private static string DefaultCacheRoot() =>
+        Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg ? xdg
+        : OperatingSystem.IsWindows() ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Cache")
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
 
     /// <summary>
     /// Resolves a relative path from outside under the persistent folder, or null when it would leave it.

@@ -33,6 +33,9 @@ public sealed class SceneSet
 
     public bool IsRegistered(string name) => _sources.ContainsKey(name);
 
+    /// <summary>Forgets a buildable scene (a loaded one stays loaded); false when none had the name.</summary>
+    public bool Unregister(string name) => _sources.Remove(name);
+
     public Scene GetSceneAt(int index) => _loaded[index];
 
     public Scene? GetSceneByName(string name) => _loaded.FirstOrDefault(s => s.Name == name);

@@ -31,6 +31,14 @@ public sealed class DataAssetLibrary
     /// <summary>The id an asset of this library was loaded under; null for assets made elsewhere.</summary>
     public string? IdOf(DataAsset asset) => _ids.GetValueOrDefault(asset);
 
+    /// <summary>Takes an asset out of the library (it lives on where it is referenced); false when it was not in it.</summary>
+    public bool Remove(DataAsset asset)
+    {
+        if (!_ids.Remove(asset, out var id)) return false;
+        _assets.Remove(id);
+        return true;
+    }
+
     /// <summary>Reads a data-asset document; throws <see cref="DocumentException"/> when it is malformed.</summary>
     public IReadOnlyList<DataAsset> Load(string json, string source)
     {

@@ -1,0 +1,162 @@
+namespace Kinora.Engine.Bundles;
+
+/// <summary>
+/// The asset bundles of one engine: loads under way, loaded bundles, the shared library their data assets
+/// join, the document types their documents may name, and the bundle cache. Bundles are read and checked on a
+/// worker; they join the engine in the frame step "bundle loads", where their load operations complete.
+/// </summary>
+public sealed class AssetBundleSet
+{
+    private readonly SceneSet _scenes;
+    private readonly List<(Task<BundleContents> Read, AssetBundleCreateRequest Request)> _pending = new();
+    private readonly List<AssetBundle> _loaded = new();
+    private DocumentTypes? _types;
+    private DataAssetLibrary? _library;
+    private BundleCache? _cache;
+
+    internal AssetBundleSet(SceneSet scenes) => _scenes = scenes;
+
+    /// <summary>
+    /// The component and data-asset types bundle documents may name: by default those of every loaded assembly
+    /// that builds on the engine. Set it before the first bundle loads.
+    /// </summary>
+    public DocumentTypes Types
+    {
+        get => _types ??= new DocumentTypes(AppDomain.CurrentDomain.GetAssemblies().Where(BuildsOnEngine).ToArray());
+        set
+        {
+            if (_library is not null) throw new InvalidOperationException("The document types of bundles are fixed once a bundle has loaded.");
+            _types = value;
+        }
+    }
+
+    /// <summary>The data assets of every loaded bundle, by id; bundle scenes refer to them.</summary>
+    public DataAssetLibrary Library => _library ??= new DataAssetLibrary(Types);
+
+    /// <summary>The bundle cache, opened under <see cref="AppPaths.CachePath"/> on first use.</summary>
+    public BundleCache Cache => _cache ??= new BundleCache(Path.Combine(AppPaths.CachePath, "AssetBundles"));
+
+    public IReadOnlyList<AssetBundle> Loaded => _loaded;
+
+    /// <summary>Loads under way.</summary>
+    public int PendingCount => _pending.Count;
+
+    public AssetBundleCreateRequest LoadFromFileAsync(string path, Hash128? expectedHash)
+    {
+        var request = new AssetBundleCreateRequest(path);
+        _pending.Add((Task.Run(() => BundleContents.ReadFile(path, expectedHash)), request));
+        return request;
+    }
+
+    public AssetBundle? LoadFromFile(string path, Hash128? expectedHash)
+    {
+        var request = new AssetBundleCreateRequest(path);
+        BundleContents contents;
+        try { contents = BundleContents.ReadFile(path, expectedHash); }
+        catch (BundleFormatException e)
+        {
+            request.Fail(e.Message);
+            return null;
+        }
+        Join(contents, request);
+        return request.AssetBundle;
+    }
+
+    public AssetBundleCreateRequest LoadFromCacheAsync(string name, Hash128 hash)
+    {
+        var request = new AssetBundleCreateRequest($"'{name}' ({hash}) from the cache");
+        if (!Cache.IsVersionCached(name, hash))
+        {
+            request.Fail("that version is not in the bundle cache");
+            return request;
+        }
+        var path = Cache.PathOf(name, hash);
+        _pending.Add((Task.Run(() => ReadCached(path, name, hash)), request));
+        return request;
+    }
+
+    /// <summary>The frame step "bundle loads": bundles read since the last frame join the engine, in the order asked.</summary>
+    internal void CompleteLoads()
+    {
+        while (_pending.Count > 0 && _pending[0].Read.IsCompleted)
+        {
+            var (read, request) = _pending[0];
+            _pending.RemoveAt(0);
+            if (read.IsCompletedSuccessfully) Join(read.Result, request);
+            else request.Fail(read.Exception?.InnerException?.Message ?? "reading it failed");
+        }
+    }
+
+    /// <summary>Takes an unloaded bundle's scenes and data assets out of the engine.</summary>
+    internal void Release(AssetBundle bundle, bool unloadScenes)
+    {
+        _loaded.Remove(bundle);
+        foreach (var scene in bundle.GetAllScenePaths())
+        {
+            _scenes.Unregister(scene);
+            if (unloadScenes) _scenes.UnloadSceneAsync(scene);
+        }
+        foreach (var id in bundle.GetAllDataAssetIds())
+            if (Library.Find(id) is { } asset) Library.Remove(asset);
+    }
+
+    private static BundleContents ReadCached(string path, string name, Hash128 hash)
+    {
+        try
+        {
+            var contents = BundleContents.ReadFile(path, hash);
+            if (contents.Index.Name != name)
+                throw new BundleFormatException($"the cached bundle calls itself '{contents.Index.Name}'");
+            return contents;
+        }
+        catch (BundleFormatException)
+        {
+            // A cached copy that fails its check is never used again.
+            FileCleanup.TryDelete(path);
+            throw;
+        }
+    }
+
+    /// <summary>Registers a checked bundle's data assets and scenes, all or none.</summary>
+    private void Join(BundleContents contents, AssetBundleCreateRequest request)
+    {
+        var index = contents.Index;
+        if (_loaded.Any(b => b.Name == index.Name))
+        {
+            request.Fail($"a bundle named '{index.Name}' is already loaded");
+            return;
+        }
+        var scenes = index.Assets.Where(a => a.Kind == BundleAssetKind.Scene).Select(a => a.Name).ToArray();
+        if (scenes.FirstOrDefault(_scenes.IsRegistered) is { } taken)
+        {
+            request.Fail($"scene '{taken}' is already registered");
+            return;
+        }
+
+        var dataAssets = new Dictionary<string, DataAsset>(StringComparer.Ordinal);
+        foreach (var asset in index.Assets.Where(a => a.Kind == BundleAssetKind.Data))
+        {
+            try
+            {
+                foreach (var loaded in Library.Load(contents.Documents[asset.Name], $"{index.Name}/{asset.Name}"))
+                    dataAssets[Library.IdOf(loaded)!] = loaded;
+            }
+            catch (DocumentException e)
+            {
+                foreach (var loaded in dataAssets.Values) Library.Remove(loaded);
+                request.Fail(e.Message);
+                return;
+            }
+        }
+
+        var reader = new SceneDocumentReader(Types, Library);
+        foreach (var scene in scenes) _scenes.RegisterDocument(scene, contents.Documents[scene], reader, $"{index.Name}/{scene}");
+        var bundle = new AssetBundle(this, contents, dataAssets);
+        _loaded.Add(bundle);
+        request.Succeed(bundle);
+    }
+
+    private static bool BuildsOnEngine(System.Reflection.Assembly assembly) =>
+        assembly == typeof(AssetBundleSet).Assembly ||
+        (!assembly.IsDynamic && assembly.GetReferencedAssemblies().Any(r => r.Name == typeof(AssetBundleSet).Assembly.GetName().Name));
+}

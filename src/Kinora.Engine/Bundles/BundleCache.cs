@@ -1,0 +1,112 @@
+namespace Kinora.Engine.Bundles;
+
+/// <summary>
+/// The versioned bundle cache: bundle files kept on disk by name and hash, as
+/// <c>{root}/{name}/{hash}.bundle</c>, so they survive restarts. A version enters only through a download whose
+/// bytes matched its hash, written to a temporary file and moved into place whole; a cached file that no
+/// longer matches is deleted when it is loaded.
+/// </summary>
+public sealed class BundleCache
+{
+    private const string Extension = ".bundle";
+    internal const string PartialExtension = ".part";
+    private static readonly TimeSpan StalePartial = TimeSpan.FromMinutes(10);
+
+    private readonly Task _opening;
+
+    public BundleCache(string root)
+    {
+        Root = Path.GetFullPath(root);
+        _opening = Task.Run(Open);
+    }
+
+    /// <summary>The cache of the running engine, under <see cref="AppPaths.CachePath"/>.</summary>
+    public static BundleCache Current => EngineCore.Current.Bundles.Cache;
+
+    public string Root { get; }
+
+    /// <summary>True once the cache has opened its folder and swept what interrupted downloads left.</summary>
+    public bool Ready => _opening.IsCompleted;
+
+    public bool IsVersionCached(string name, Hash128 hash) => BundleNames.IsValid(name) && File.Exists(PathOf(name, hash));
+
+    /// <summary>The hashes cached for a bundle name, in no particular order.</summary>
+    public Hash128[] GetCachedVersions(string name)
+    {
+        if (!BundleNames.IsValid(name)) return [];
+        var folder = Path.Combine(Root, name);
+        if (!Directory.Exists(folder)) return [];
+        return Directory.EnumerateFiles(folder, "*" + Extension)
+            .Select(f => Hash128.TryParse(Path.GetFileNameWithoutExtension(f), out var h) ? h : default)
+            .Where(h => h.IsValid)
+            .ToArray();
+    }
+
+    /// <summary>Deletes every cached version of a bundle; false when one could not be deleted.</summary>
+    public bool ClearAllCachedVersions(string name) =>
+        !BundleNames.IsValid(name) || TryDeleteFolder(Path.Combine(Root, name));
+
+    public bool ClearCachedVersion(string name, Hash128 hash)
+    {
+        if (!BundleNames.IsValid(name)) return true;
+        var path = PathOf(name, hash);
+        FileCleanup.TryDelete(path);
+        return !File.Exists(path);
+    }
+
+    /// <summary>Deletes every cached bundle; false when something could not be deleted.</summary>
+    public bool ClearCache()
+    {
+        if (!Directory.Exists(Root)) return true;
+        var cleared = true;
+        foreach (var folder in Directory.EnumerateDirectories(Root)) cleared &= TryDeleteFolder(folder);
+        return cleared;
+    }
+
+    /// <summary>Where a version lives; the name must be valid.</summary>
+    internal string PathOf(string name, Hash128 hash)
+    {
+        BundleNames.Check(name);
+        return Path.Combine(Root, name, hash + Extension);
+    }
+
+    /// <summary>A fresh temporary file beside where the version will live.</summary>
+    internal string NewPartialPath(string name, Hash128 hash)
+    {
+        var final = PathOf(name, hash);
+        Directory.CreateDirectory(Path.GetDirectoryName(final)!);
+        return $"{final}.{Guid.NewGuid():N}{PartialExtension}";
+    }
+
+    /// <summary>Moves a checked download into place, replacing any copy of the same version.</summary>
+    internal void Commit(string partialPath, string name, Hash128 hash) => File.Move(partialPath, PathOf(name, hash), overwrite: true);
+
+    private void Open()
+    {
+        try
+        {
+            Directory.CreateDirectory(Root);
+            // Partials of downloads still running in another process are young; leave those.
+            foreach (var partial in Directory.EnumerateFiles(Root, "*" + PartialExtension, SearchOption.AllDirectories))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(partial) > StalePartial) FileCleanup.TryDelete(partial);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The bundle cache at {Root} can't be opened: {e.Message}");
+        }
+    }
+
+    private static bool TryDeleteFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The bundle cache could not delete {folder}: {e.Message}");
+            return false;
+        }
+    }
+}

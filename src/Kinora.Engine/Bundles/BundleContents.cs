@@ -1,0 +1,84 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Kinora.Engine.Bundles;
+
+/// <summary>
+/// A bundle read and checked off the main thread: its bytes match the hash, the archive is whole, the index
+/// is sound and every listed entry is there. The texts of its scene and data-asset documents are read out.
+/// </summary>
+internal sealed class BundleContents
+{
+    private const int MaxIndexBytes = 16 << 20;
+
+    private BundleContents(byte[] bytes, Hash128 hash, BundleIndex index, Dictionary<string, string> documents)
+    {
+        Bytes = bytes;
+        Hash = hash;
+        Index = index;
+        Documents = documents;
+    }
+
+    public byte[] Bytes { get; }
+    public Hash128 Hash { get; }
+    public BundleIndex Index { get; }
+
+    /// <summary>Scene and data-asset document texts by asset name.</summary>
+    public Dictionary<string, string> Documents { get; }
+
+    /// <summary>Reads a bundle file; throws <see cref="BundleFormatException"/> or an I/O error.</summary>
+    public static BundleContents ReadFile(string path, Hash128? expected)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleFormatException($"can't be read: {e.Message}", e);
+        }
+        return Read(bytes, expected);
+    }
+
+    public static BundleContents Read(byte[] bytes, Hash128? expected)
+    {
+        var hash = Hash128.Compute(bytes);
+        if (expected is { } want && want != hash)
+            throw new BundleFormatException($"its bytes do not match hash {want} (they hash to {hash}; truncated or changed)");
+        try
+        {
+            using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var indexEntry = archive.GetEntry(BundleIndex.EntryName) ?? throw new BundleFormatException($"the archive has no \"{BundleIndex.EntryName}\"");
+            var index = BundleIndex.Parse(Encoding.UTF8.GetString(ReadEntry(indexEntry, MaxIndexBytes)));
+            var documents = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var asset in index.Assets)
+            {
+                var entry = archive.GetEntry(asset.Entry) ?? throw new BundleFormatException($"asset \"{asset.Name}\" names entry \"{asset.Entry}\", which the archive lacks");
+                if (asset.Kind is BundleAssetKind.Scene or BundleAssetKind.Data or BundleAssetKind.Manifest)
+                    documents[asset.Name] = Encoding.UTF8.GetString(ReadEntry(entry, int.MaxValue));
+            }
+            return new BundleContents(bytes, hash, index, documents);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BundleFormatException($"is not a whole bundle archive (truncated, or not a ZIP file): {e.Message}", e);
+        }
+    }
+
+    /// <summary>An entry's bytes, exactly as long as the archive says, so a damaged entry fails here.</summary>
+    public static byte[] ReadEntry(ZipArchiveEntry entry, int limit)
+    {
+        if (entry.Length > limit || entry.Length > Array.MaxLength)
+            throw new BundleFormatException($"entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
+        var data = new byte[entry.Length];
+        using var stream = entry.Open();
+        try
+        {
+            stream.ReadExactly(data);
+            if (stream.ReadByte() != -1) throw new BundleFormatException($"entry \"{entry.FullName}\" is longer than the archive says");
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new BundleFormatException($"entry \"{entry.FullName}\" ends early", e);
+        }
+        return data;
+    }
+}
