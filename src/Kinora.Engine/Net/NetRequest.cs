@@ -105,24 +105,33 @@ public sealed class NetRequest : IDisposable
         _run = Task.Run(() => RunAsync(message));
     }
 
-    /// <summary>Stops the request. Once this returns the request is done and any partial file is gone.</summary>
+    /// <summary>
+    /// Stops the request at once: it reads as done and aborted when this returns. A transfer still under way
+    /// discards what it received (a partial file is deleted) on its own thread, so the caller never waits for it.
+    /// </summary>
     public void Abort()
     {
         if (_done) return;
         _cancel.Cancel();
-        if (_sent) _run.Wait(TimeSpan.FromSeconds(10));
-        if (!_done)
-        {
-            DownloadHandler?.Discard();
-            Finish(NetRequestResult.ConnectionError, AbortedError);
-        }
+        if (!_sent) DownloadHandler?.Discard();
+        Finish(NetRequestResult.ConnectionError, AbortedError);
     }
 
     public void Dispose()
     {
         Abort();
-        DownloadHandler?.Dispose();
-        _cancel.Dispose();
+        if (_run.IsCompleted)
+        {
+            DownloadHandler?.Dispose();
+            _cancel.Dispose();
+            return;
+        }
+        var handler = DownloadHandler;
+        _run.ContinueWith(_ =>
+        {
+            handler?.Dispose();
+            _cancel.Dispose();
+        }, System.Threading.Tasks.TaskScheduler.Default);
     }
 
     private HttpRequestMessage BuildMessage()
@@ -176,9 +185,9 @@ public sealed class NetRequest : IDisposable
                 if (DownloadHandler is { KeepsErrorBody: false } discarded) discarded.Discard();
                 Finish(NetRequestResult.ProtocolError, StatusLine(response));
             }
-            else
+            else if (!Finish(NetRequestResult.Success, null))
             {
-                Finish(NetRequestResult.Success, null);
+                DownloadHandler?.Discard(); // aborted just as the body ended: what arrived is not wanted
             }
         }
         catch (Exception e) when (e is OperationCanceledException && cancel.IsCancellationRequested)
@@ -223,12 +232,14 @@ public sealed class NetRequest : IDisposable
         }
     }
 
-    private void Finish(NetRequestResult result, string? error)
+    /// <summary>Records the outcome; false when the request had already ended (an abort came first).</summary>
+    private bool Finish(NetRequestResult result, string? error)
     {
-        if (Interlocked.Exchange(ref _finished, 1) != 0) return;
+        if (Interlocked.Exchange(ref _finished, 1) != 0) return false;
         _result = result;
         _error = error;
         _done = true; // volatile write publishes the two fields above
+        return true;
     }
 
     private static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)

@@ -152,8 +152,40 @@ public sealed class NetRequestTests : IAsyncLifetime
         Assert.True(request.IsDone);
         Assert.Equal(NetRequest.AbortedError, request.Error);
         Assert.Equal(NetRequestResult.ConnectionError, request.Result);
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(30)); // the transfer's thread removes the file
         Assert.False(File.Exists(target));
     }
+
+    [Fact]
+    public async Task Abort_returns_at_once_while_the_transfer_is_stuck_in_a_write()
+    {
+        _served.Serve("big.bin", 1_000_000);
+        var target = _downloads.File("stuck");
+        Assert.Equal(0, mkfifo(target, 0b110_000_000));
+        // Held open for reading but never read: once the pipe is full, every write of the body blocks.
+        await using var reader = new FileStream(target, FileMode.Open, FileAccess.ReadWrite);
+        var request = NetRequest.Get(_served.Url("big.bin").AbsoluteUri);
+        request.DownloadHandler = new DownloadHandlerFile(target) { RemoveFileOnAbort = false };
+        request.Send();
+        await WaitFor(() => request.DownloadedBytes > 0);
+        await Task.Delay(200); // the next write fills the pipe
+
+        var aborting = System.Diagnostics.Stopwatch.StartNew();
+        request.Abort();
+        aborting.Stop();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(NetRequest.AbortedError, request.Error);
+        Assert.False(request.Completion.IsCompleted, "the transfer ended by itself; the write never blocked");
+        // Waiting for the stuck transfer would take many seconds; not waiting takes a moment however busy the machine.
+        Assert.True(aborting.Elapsed < TimeSpan.FromSeconds(5), $"Abort held its caller for {aborting.Elapsed}");
+        await reader.DisposeAsync(); // the blocked write now fails and the transfer's thread ends
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(NetRequest.AbortedError, request.Error);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
 
     [Theory]
     [InlineData("drop=120000", NetRequestResult.ConnectionError)]
