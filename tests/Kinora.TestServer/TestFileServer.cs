@@ -94,7 +94,8 @@ public sealed class TestFileServer : IAsyncDisposable
             return;
         }
 
-        response.ContentLength = length;
+        if (misbehaviour.CutAfter is null) response.ContentLength = length;
+        else response.Headers.Connection = "close";
         response.ContentType = "application/octet-stream";
         if (!misbehaviour.ChangesBody)
         {
@@ -125,10 +126,11 @@ public sealed class TestFileServer : IAsyncDisposable
                 context.Abort();
                 return;
             }
+            if (misbehaviour.CutAfter is { } cut && sent >= cut) return;
             if (misbehaviour.SlowMilliseconds > 0) await Task.Delay(misbehaviour.SlowMilliseconds, cancel);
 
             var limit = ChunkSize;
-            if (misbehaviour.DropAfter is { } d) limit = (int)Math.Min(limit, Math.Max(1, d - sent));
+            if ((misbehaviour.DropAfter ?? misbehaviour.CutAfter) is { } d) limit = (int)Math.Min(limit, Math.Max(1, d - sent));
             if (misbehaviour.HoldGate is not null && !held) limit = (int)Math.Min(limit, Math.Max(1, misbehaviour.HoldAt - sent));
             var read = await file.ReadAsync(buffer.AsMemory(0, limit), cancel);
             if (read == 0) return;

@@ -33,6 +33,8 @@ public abstract class Job
     protected bool m_Verified;
     protected bool m_Faulty;
     protected bool m_Aborted;
+    /// <summary>A probe answered without a length: its file still has to be fetched, whatever the total says.</summary>
+    protected bool m_UnsizedProbe;
     internal Guid m_BatchGuid;
     public Action<Job, bool>? ResultCallback;
     public Action<Job, int>? ProgressCallback;
@@ -102,7 +104,9 @@ public abstract class Job
             callback(-1);
             yield break;
         }
-        callback(long.TryParse(request.GetResponseHeader("Content-Length"), out var length) ? length : 0);
+        var sized = long.TryParse(request.GetResponseHeader("Content-Length"), out var length);
+        m_UnsizedProbe |= !sized;
+        callback(sized ? length : 0);
     }
 
     public void accumulateBytes(long bytes, bool isFinal = false)
@@ -128,7 +132,7 @@ public abstract class Job
 
     public void verify()
     {
-        if (m_ContentRequests.Count == 0 || (m_ByteCount <= 0 && GetType() != typeof(SettingsStoreJob)))
+        if (m_ContentRequests.Count == 0 || (m_ByteCount <= 0 && !m_UnsizedProbe && GetType() != typeof(SettingsStoreJob)))
         {
             m_JobState = JobState.Finished;
             return;
@@ -180,14 +184,21 @@ public abstract class Job
 
     public ulong getUploadedBytes() => (ulong)m_ContentRequests.Sum(r => r.UploadedBytes);
 
-    /// <summary>Frame task: streams one response into <paramref name="location"/> and reports the outcome once.</summary>
-    public IEnumerator streamToStorage(FileInfo location, NetRequest request, Action<bool> result, Action<NetRequest, long> percentage)
+    /// <summary>
+    /// Frame task: streams one response into <paramref name="location"/> and reports the outcome once.
+    /// The body goes to a partial file beside the target and replaces it only once complete, so an earlier copy
+    /// stays until then and a process killed mid-body leaves no short file under the target's name.
+    /// A body shorter than <paramref name="expectedLength"/> (when above 0) or than the answer's own length fails.
+    /// </summary>
+    public IEnumerator streamToStorage(FileInfo location, NetRequest request, Action<bool> result, Action<NetRequest, long> percentage,
+        long expectedLength = 0)
     {
+        var partial = PartialFiles.PathFor(location.FullName);
         try
         {
             Directory.CreateDirectory(location.DirectoryName!);
-            location.DeleteIfExists();
-            request.DownloadHandler = new DownloadHandlerFile(location.FullName) { RemoveFileOnAbort = true };
+            File.Delete(partial); // left by a run that ended mid-body
+            request.DownloadHandler = new DownloadHandlerFile(partial) { RemoveFileOnAbort = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -203,19 +214,45 @@ public abstract class Job
             yield return WaitEndOfFrame.Instance;
         }
 
-        if (request.HasError)
+        var failure = request.HasError ? null : ShortBody(request, partial, expectedLength) ?? MoveIntoPlace(partial, location);
+        if (request.HasError || failure is not null)
         {
             if (request.Error != NetRequest.AbortedError) abort();
             // A body that arrived but could not be written (a full disk) is our fault, not the network's: say so.
             if (request.Result == NetRequestResult.DataProcessingError)
                 Log.Error($"{request.Error}: {location.FullName}");
-            location.DeleteIfExists();
+            if (failure is not null) Log.Error(failure);
+            FileCleanup.TryDelete(partial);
             result(false);
             yield break;
         }
 
         SettingsStore.Current.SetString(location.FullName, Clock.Now.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
         result(true);
+    }
+
+    /// <summary>Why a body that ended without an error is still not the whole file, or null when it is.</summary>
+    private static string? ShortBody(NetRequest request, string partial, long expectedLength)
+    {
+        var received = new FileInfo(partial).Length;
+        if (long.TryParse(request.GetResponseHeader("Content-Length"), out var declared) && declared > expectedLength)
+            expectedLength = declared;
+        return received < expectedLength
+            ? $"Download of {request.Url} ended after {received} of {expectedLength} bytes"
+            : null;
+    }
+
+    private static string? MoveIntoPlace(string partial, FileInfo location)
+    {
+        try
+        {
+            File.Move(partial, location.FullName, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{location.FullName}: {e.Message}";
+        }
     }
 
     /// <summary>Signs every size probe for "HEAD" and then every content request for "GET", in list order.</summary>

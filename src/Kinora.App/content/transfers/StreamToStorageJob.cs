@@ -9,6 +9,10 @@ public class StreamToStorageJob : Job
     /// <summary>Each content request, the file it fills and the location text its download stamp is kept under.</summary>
     protected readonly Dictionary<NetRequest, (FileInfo File, string LocationKey)> m_RequestToFileMapping = [];
 
+    /// <summary>Each content request's size probe, or its known size when the job does not probe.</summary>
+    private readonly Dictionary<NetRequest, NetRequest> m_ProbeOf = [];
+    private readonly Dictionary<NetRequest, long> m_KnownSize = [];
+
     public StreamToStorageJob(Component manager, IEnumerable<KeyValuePair<FileInfo, UriWrapper>> urilist, bool m_Overwrite,
         Action<Job, bool>? result = null, Action<Job, int>? progress = null,
         IReadOnlyDictionary<string, string>? customHeaders = null, IReadOnlyDictionary<string, string>? headHeaders = null)
@@ -23,18 +27,20 @@ public class StreamToStorageJob : Job
             var newer = wrapper.last_updated != DateTime.MinValue && stamp < wrapper.last_updated;
             if (File.Exists(file.FullName) && !m_Overwrite && !newer) continue;
 
+            var get = new NetRequest(locationKey, HttpMethod.Get.Method);
             if (probe)
             {
                 var head = NetRequest.Head(locationKey);
                 if (headHeaders is not null) head.SetHeaders(headHeaders);
                 m_HeadRequests.Add(head);
+                m_ProbeOf[get] = head;
             }
             else
             {
                 m_OverrideByteCount += wrapper.byteSize;
+                m_KnownSize[get] = wrapper.byteSize;
             }
 
-            var get = new NetRequest(locationKey, HttpMethod.Get.Method);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
             {
                 ["Cache-Control"] = NoCacheControl,
@@ -60,7 +66,12 @@ public class StreamToStorageJob : Job
                         SettingsStore.Current.SetString(target.LocationKey, Timestamps.Format(Clock.Now));
                     completedHandler(null, success);
                 },
-                accumulateProgress));
+                accumulateProgress, ExpectedLength(request)));
         }
     }
+
+    private long ExpectedLength(NetRequest request) =>
+        m_ProbeOf.TryGetValue(request, out var head)
+            ? long.TryParse(head.GetResponseHeader("Content-Length"), out var probed) ? probed : 0
+            : m_KnownSize.GetValueOrDefault(request);
 }

@@ -128,20 +128,43 @@ public sealed class StreamToStorageJobTests : TransferTest
     }
 
     [Fact]
-    public void Without_content_length_on_every_probe_the_job_finishes_without_downloading()
+    public void Without_content_length_on_every_probe_the_files_are_still_downloaded()
     {
-        Served.Serve("n.bin", 100);
+        var content = Served.Serve("n.bin", 100);
         var local = Rig.PersistentFile("n.bin");
         var job = Job(false, Entry(local, Served.Url("n.bin", "nolength=1")));
 
         var batch = Rig.RunBatch([job]);
 
         Assert.Equal((true, false), batch.Outcome);
-        Assert.True(job.isDone());
         Assert.False(job.isFaulty());
-        Assert.Equal(0, Served.RequestCount("GET"));
-        Assert.False(File.Exists(local));
+        Assert.Equal(content, File.ReadAllBytes(local));
         Assert.Empty(batch.Progress);
+    }
+
+    [Theory]
+    [InlineData("cut=150000", 300_000)] // the size known in advance
+    [InlineData("cut=150000", 0)] // the size the probe answered
+    [InlineData("drop=150000", 300_000)]
+    [InlineData("status=500", 300_000)]
+    public void A_refresh_that_ends_short_fails_and_keeps_the_earlier_copy(string misbehaviour, long knownSize)
+    {
+        Served.Serve("r.bin", 300_000);
+        var local = Rig.PersistentFile("r.bin");
+        byte[] earlier = [9, 8, 7];
+        File.WriteAllBytes(local, earlier);
+        var url = Served.Url("r.bin", misbehaviour);
+        var job = Job(true, Entry(local, url, knownSize));
+
+        var batch = Rig.RunBatch([job]);
+
+        Assert.Equal((false, false), batch.Outcome);
+        Assert.True(job.isFaulty());
+        Assert.Equal(earlier, File.ReadAllBytes(local));
+        Assert.False(File.Exists(PartialFiles.PathFor(local)));
+        Assert.False(Rig.Settings.HasKey(url.AbsoluteUri));
+        if (misbehaviour.StartsWith("cut"))
+            Assert.Contains(Rig.Host.LogLines, l => l.Level == LogLevel.Error && l.Text == $"Download of {url.AbsoluteUri} ended after 150000 of 300000 bytes");
     }
 
     [Fact]
@@ -171,7 +194,7 @@ public sealed class StreamToStorageJobTests : TransferTest
         var job = Job(false, Entry(firstLocal, firstUrl, 2000), Entry(secondLocal, secondUrl, 100_000));
 
         var batch = Rig.StartBatch([job]);
-        Assert.True(Rig.StepUntil(() => Rig.Settings.HasKey(firstUrl.AbsoluteUri) && File.Exists(secondLocal)));
+        Assert.True(Rig.StepUntil(() => Rig.Settings.HasKey(firstUrl.AbsoluteUri) && File.Exists(PartialFiles.PathFor(secondLocal))));
         Served.OpenGate("second");
         Assert.True(Rig.StepUntil(() => batch.Outcomes.Count > 0));
 
