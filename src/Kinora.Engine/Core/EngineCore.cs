@@ -3,7 +3,7 @@ namespace Kinora.Engine;
 /// <summary>
 /// One running engine: scenes, components, frame tasks, time and input, stepped frame by frame.
 /// A frame runs in this order: time, platform facilities, bundle loads, scene operations, input, first-frame calls,
-/// per-frame calls, frame tasks, late calls, before-render, drawing, end-of-frame tasks, pending
+/// per-frame calls, frame tasks, animators, late calls, before-render, drawing, end-of-frame tasks, pending
 /// destructions, settings flush.
 /// </summary>
 public sealed class EngineCore
@@ -36,6 +36,7 @@ public sealed class EngineCore
     public Bundles.AssetBundleSet Bundles { get; }
     internal ComponentRegistry Components { get; }
     internal TaskScheduler Tasks { get; }
+    internal EvaluatedComponents<Animation.Animator> Animators { get; } = new();
 
     public int RunningComponentCount => Components.Count;
     public int RunningTaskCount => Tasks.Count;
@@ -60,12 +61,19 @@ public sealed class EngineCore
         Components.RunStarts();
         Components.RunUpdates();
         Tasks.ResumeDue();
+        Animate();
         Components.RunLateUpdates();
         Raise(BeforeRender, nameof(BeforeRender));
         Raise(Draw, nameof(Draw));
         Tasks.ResumeEndOfFrame();
         RunPendingDestructions();
         SettingsStore.Current.FlushAtFrameEnd();
+    }
+
+    /// <summary>Animators advance after the frame tasks and before the late calls.</summary>
+    private void Animate()
+    {
+        Animators.Evaluate(Time.DeltaTime);
     }
 
     /// <summary>Unloads every scene (their components see OnDisable and OnDestroy) and saves settings.</summary>

@@ -14,6 +14,13 @@ internal static class GuardedCalls
         foreach (var handler in handlers.GetInvocationList()) Run((T)handler, call, what);
     }
 
+    /// <summary>Calls an app method found by name; what it throws is logged.</summary>
+    public static void Invoke(System.Reflection.MethodInfo method, object target, object?[]? args, string what)
+    {
+        try { method.Invoke(target, args); }
+        catch (System.Reflection.TargetInvocationException e) { Log.Error($"{what} failed: {e.InnerException}"); }
+    }
+
     private static void Run<T>(T handler, Action<T> call, string what)
     {
         try { call(handler); }
