@@ -3,7 +3,7 @@ namespace Kinora.Engine;
 /// <summary>
 /// One running engine: scenes, components, frame tasks, time and input, stepped frame by frame.
 /// A frame runs in this order: time, platform facilities, bundle loads, scene operations, input, first-frame calls,
-/// per-frame calls, frame tasks, animators, late calls, before-render, drawing, end-of-frame tasks, pending
+/// per-frame calls, frame tasks, timelines and animators, late calls, before-render, drawing, end-of-frame tasks, pending
 /// destructions, settings flush.
 /// </summary>
 public sealed class EngineCore
@@ -36,6 +36,7 @@ public sealed class EngineCore
     public Bundles.AssetBundleSet Bundles { get; }
     internal ComponentRegistry Components { get; }
     internal TaskScheduler Tasks { get; }
+    internal EvaluatedComponents<Timeline.TimelinePlayer> Timelines { get; } = new();
     internal EvaluatedComponents<Animation.Animator> Animators { get; } = new();
 
     public int RunningComponentCount => Components.Count;
@@ -70,9 +71,10 @@ public sealed class EngineCore
         SettingsStore.Current.FlushAtFrameEnd();
     }
 
-    /// <summary>Animators advance after the frame tasks and before the late calls.</summary>
+    /// <summary>Timelines first, so that what their clips set this frame is what the animators then write over or follow.</summary>
     private void Animate()
     {
+        Timelines.Evaluate(Time.DeltaTime);
         Animators.Evaluate(Time.DeltaTime);
     }
 

@@ -1,0 +1,10 @@
+namespace Kinora.Engine.Timeline;
+
+/// <summary>Tracks of clips along a time axis, played by a <see cref="TimelinePlayer"/>.</summary>
+public sealed class TimelineAsset : DataAsset
+{
+    public List<TrackAsset> Tracks = new();
+
+    /// <summary>Seconds up to the end of the last clip.</summary>
+    public double Duration => Tracks.Count == 0 ? 0 : Tracks.Max(t => t?.End ?? 0);
+}

@@ -1,0 +1,8 @@
+namespace Kinora.Engine.Timeline;
+
+public enum TimelinePlayState
+{
+    Stopped,
+    Playing,
+    Paused,
+}

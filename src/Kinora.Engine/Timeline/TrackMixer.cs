@@ -1,0 +1,83 @@
+namespace Kinora.Engine.Timeline;
+
+/// <summary>
+/// A track built for one play of a timeline: each clip's behaviour, and which clips are playing. Each frame
+/// it stops the clips the time has left before it starts the ones the time has entered, so that one clip
+/// can hand its object straight to the next.
+/// </summary>
+public sealed class TrackMixer
+{
+    private readonly Entry[] _entries;
+
+    internal TrackMixer(TrackAsset track, SceneObject playerObject)
+    {
+        Track = track;
+        _entries = track.Clips
+            .Where(c => c is not null)
+            .Select(c => new Entry(c, c.Asset is null ? null : Create(c.Asset, playerObject)))
+            .ToArray();
+    }
+
+    public TrackAsset Track { get; }
+
+    /// <summary>The clips' behaviours, in the track's clip order (null for a clip without an asset).</summary>
+    public IEnumerable<ClipBehaviour?> Behaviours => _entries.Select(e => e.Behaviour);
+
+    internal void Evaluate(TimelinePlayer player, double time, bool atEnd, object? bound)
+    {
+        foreach (var e in _entries)
+            if (e.Playing && !IsInside(e.Clip, time, atEnd)) Stop(e, player, time, ClipStopReason.Left);
+
+        foreach (var e in _entries)
+        {
+            if (e.Behaviour is null || !IsInside(e.Clip, time, atEnd)) continue;
+            var frame = new ClipFrame(player, e.Clip, time - e.Clip.Start);
+            if (!e.Playing)
+            {
+                e.Playing = true;
+                Guard(() => e.Behaviour.OnClipStart(frame), e, nameof(ClipBehaviour.OnClipStart));
+            }
+            Guard(() => e.Behaviour.ProcessFrame(frame, bound), e, nameof(ClipBehaviour.ProcessFrame));
+        }
+    }
+
+    internal void StopAll(TimelinePlayer player, double time, ClipStopReason reason)
+    {
+        foreach (var e in _entries)
+            if (e.Playing) Stop(e, player, time, reason);
+    }
+
+    private static void Stop(Entry e, TimelinePlayer player, double time, ClipStopReason reason)
+    {
+        e.Playing = false;
+        var frame = new ClipFrame(player, e.Clip, time - e.Clip.Start);
+        Guard(() => e.Behaviour!.OnClipStop(frame, reason), e, nameof(ClipBehaviour.OnClipStop));
+    }
+
+    // At the held end of the timeline a clip that reaches the end still plays.
+    private static bool IsInside(TimelineClip clip, double time, bool atEnd) =>
+        clip.Start <= time && (time < clip.End || (atEnd && time <= clip.End));
+
+    private static ClipBehaviour? Create(ClipAsset asset, SceneObject playerObject)
+    {
+        try { return asset.CreateBehaviour(playerObject); }
+        catch (Exception e)
+        {
+            Log.Error($"{asset.GetType().Name}.CreateBehaviour of clip asset \"{asset.Name}\" failed: {e}");
+            return null;
+        }
+    }
+
+    private static void Guard(Action call, Entry e, string hook)
+    {
+        try { call(); }
+        catch (Exception ex) { Log.Error($"{e.Behaviour!.GetType().Name}.{hook} of clip \"{e.Clip.DisplayName}\" failed: {ex}"); }
+    }
+
+    private sealed class Entry(TimelineClip clip, ClipBehaviour? behaviour)
+    {
+        public TimelineClip Clip { get; } = clip;
+        public ClipBehaviour? Behaviour { get; } = behaviour;
+        public bool Playing { get; set; }
+    }
+}
