@@ -16,9 +16,11 @@ encode.SetAction(r => Write(r.GetValue(output)!, "encoding", (s, progress) =>
 var vertices = new Option<int>("--vertices") { Description = "vertices per frame, roughly", DefaultValueFactory = _ => 20_000 };
 var textureEdge = new Option<int>("--texture") { Description = "texture edge in pixels, a multiple of 4", DefaultValueFactory = _ => 256 };
 var frames = new Option<int>("--frames") { Description = "number of frames", DefaultValueFactory = _ => 30 };
-var generate = new Command("generate", "generate an animated figure, remeshed every frame") { output, vertices, textureEdge, frames, frameRate };
+var character = new Option<string>("--character") { Description = "the figure's look and motion", DefaultValueFactory = _ => FigureStyle.Figure.Name };
+character.AcceptOnlyFromAmong(FigureStyle.Names.ToArray());
+var generate = new Command("generate", "generate an animated figure, remeshed every frame") { output, vertices, textureEdge, frames, frameRate, character };
 generate.SetAction(r => Write(r.GetValue(output)!, "generating", (s, progress) =>
-    new FigureGenerator(new GeneratorOptions(r.GetValue(vertices), r.GetValue(textureEdge), r.GetValue(frames), r.GetValue(frameRate)))
+    new FigureGenerator(new GeneratorOptions(r.GetValue(vertices), r.GetValue(textureEdge), r.GetValue(frames), r.GetValue(frameRate), FigureStyle.Named(r.GetValue(character)!)))
         .WriteSequence(s, progress: progress)));
 
 var sequence = new Argument<FileInfo>("sequence") { Description = "a sequence file" };

@@ -6,7 +6,8 @@ namespace Kinora.Encoder.Generation;
 /// <summary>
 /// Extracts the zero surface of a distance field over a regular grid, splitting each cell into six
 /// tetrahedra along its main diagonal (a split that neighbouring cells agree on, so the surface is closed).
-/// Vertices on shared edges are shared; triangles wind counter-clockwise seen from outside.
+/// Vertices on shared edges are shared; triangles wind counter-clockwise seen from outside. Texture v runs from
+/// the bottom of the grid (0) to its top (1), around the vertical axis u.
 /// </summary>
 public static class MarchingTetrahedra
 {
@@ -39,7 +40,7 @@ public static class MarchingTetrahedra
                         corner[c] = (i + (c & 1)) + nx * ((j + ((c >> 1) & 1)) + ny * (k + ((c >> 2) & 1)));
                     foreach (var tet in Tetrahedra) builder.Tetrahedron(corner[tet[0]], corner[tet[1]], corner[tet[2]], corner[tet[3]]);
                 }
-        return builder.ToMesh(normalAt);
+        return builder.ToMesh(normalAt, max.Y);
     }
 
     private sealed class SurfaceBuilder(float[] values, int nx, int ny, Vector3 min, float spacing)
@@ -116,13 +117,13 @@ public static class MarchingTetrahedra
 
         private static int BitIndex(int single) => int.TrailingZeroCount(single);
 
-        public MeshData ToMesh(Func<Vector3, Vector3> normalAt)
+        public MeshData ToMesh(Func<Vector3, Vector3> normalAt, float top)
         {
             var n = _positions.Count;
             var positions = new float[n * 3];
             var normals = new float[n * 3];
             var uvs = new float[n * 2];
-            var height = FigureField.BoundsMax.Y - FigureField.BoundsMin.Y;
+            var height = top - min.Y;
             Parallel.For(0, n, v =>
             {
                 var p = _positions[v];
@@ -131,7 +132,7 @@ public static class MarchingTetrahedra
                 normals[v * 3] = normal.X; normals[v * 3 + 1] = normal.Y; normals[v * 3 + 2] = normal.Z;
                 // A cylindrical wrap around the vertical axis.
                 uvs[v * 2] = MathF.Atan2(p.X, p.Z) / MathF.Tau + 0.5f;
-                uvs[v * 2 + 1] = (p.Y - FigureField.BoundsMin.Y) / height;
+                uvs[v * 2 + 1] = (p.Y - min.Y) / height;
             });
             return new MeshData(positions, uvs, normals, _indices.ToArray());
         }

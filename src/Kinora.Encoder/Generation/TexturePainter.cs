@@ -1,7 +1,7 @@
 namespace Kinora.Encoder.Generation;
 
 /// <summary>
-/// Paints the figure's RGBA texture for one frame: clothing bands with a pattern that drifts over time, and per-pixel
+/// Paints the figure's RGBA texture for one frame in its style's colours: clothing bands with a pattern that drifts over time, and per-pixel
 /// noise that changes every frame, as a camera's does, so that the texture weighs and decodes as a recorded one would.
 /// </summary>
 public static class TexturePainter
@@ -9,21 +9,23 @@ public static class TexturePainter
     /// <summary>Noise of up to this many levels either way on each channel.</summary>
     public const int NoiseLevels = 12;
 
-    public static byte[] Paint(int edge, float time)
+    public static byte[] Paint(int edge, float time, FigureStyle? style = null)
     {
+        style ??= FigureStyle.Figure;
         var seed = (uint)BitConverter.SingleToInt32Bits(time);
         var rgba = new byte[edge * edge * 4];
         Parallel.For(0, edge, row =>
         {
             // Rows run top to bottom, as in a picture; v = 1 is the top row.
             var v = 1f - (row + 0.5f) / edge;
-            var (r, g, b) = v switch
+            var colour = v switch
             {
-                > 0.86f => (0.93f, 0.76f, 0.62f),
-                > 0.5f => (0.2f, 0.45f, 0.75f),
-                > 0.06f => (0.25f, 0.25f, 0.3f),
-                _ => (0.1f, 0.08f, 0.06f),
+                > 0.86f => style.Skin,
+                > 0.5f => style.Top,
+                > 0.06f => style.Trousers,
+                _ => style.Shoes,
             };
+            var (r, g, b) = (colour.X, colour.Y, colour.Z);
             for (var col = 0; col < edge; col++)
             {
                 var u = (col + 0.5f) / edge;
