@@ -29,6 +29,23 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(42, again.GetInt("missing", 42));
     }
 
+    [Fact]
+    public void The_app_keeps_its_store_apart_from_the_downloads_and_moves_an_earlier_one_there()
+    {
+        using var host = EngineHost.Create();
+        var earlier = new SettingsStore(Path.Combine(AppPaths.PersistentDataPath, SettingsStore.FileName));
+        earlier.SetString("seq/intro.4ds", "stamp");
+        Assert.True(earlier.Save());
+
+        var store = SettingsStore.OpenDefault();
+
+        Assert.False(store.FilePath.StartsWith(AppPaths.PersistentDataPath + Path.DirectorySeparatorChar), store.FilePath);
+        Assert.Equal("stamp", store.GetString("seq/intro.4ds"));
+        Assert.False(File.Exists(earlier.FilePath));
+        Assert.True(store.IsOwnFile(store.FilePath + ".tmp"));
+        Assert.False(store.IsOwnFile(store.FilePath + "x"));
+    }
+
     [Theory]
     [InlineData("""{"Strings":null,"Ints":{"n":4}}""", null, 4)]
     [InlineData("""{"Strings":{"a":null,"b":"kept"},"Ints":null}""", "kept", 0)]

@@ -20,7 +20,8 @@ public sealed class EngineHost : IDisposable
         AppPaths.PackagedDataPath = Path.Combine(dataFolder, "packaged");
         AppPaths.CachePath = Path.Combine(dataFolder, "cache");
         Directory.CreateDirectory(AppPaths.PackagedDataPath);
-        SettingsStore.Current = new SettingsStore(Path.Combine(dataFolder, "settings.json"));
+        AppPaths.PreferencesPath = dataFolder;
+        SettingsStore.Current = SettingsStore.OpenDefault();
         Platform.IsEditor = false;
         Platform.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Screen.Width = 540;

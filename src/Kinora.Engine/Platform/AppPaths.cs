@@ -5,12 +5,23 @@ public static class AppPaths
 {
     private static string? _persistent;
     private static string? _packaged;
+    private static string? _preferences;
     private static string? _cache;
 
     public static string PersistentDataPath
     {
         get => _persistent ??= Ensure(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kinora"));
         set => _persistent = Ensure(Path.GetFullPath(value));
+    }
+
+    /// <summary>
+    /// The app's preferences (the settings store), kept apart from the persistent folder that downloads land in,
+    /// so that no downloaded name can replace them.
+    /// </summary>
+    public static string PreferencesPath
+    {
+        get => _preferences ??= Ensure(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kinora.Preferences"));
+        set => _preferences = Ensure(Path.GetFullPath(value));
     }
 
     public static string PackagedDataPath

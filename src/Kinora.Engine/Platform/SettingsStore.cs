@@ -28,9 +28,34 @@ public sealed class SettingsStore
     }
 
     /// <summary>The store the running app uses.</summary>
-    public static SettingsStore Current { get; set; } = new(Path.Combine(AppPaths.PersistentDataPath, "settings.json"));
+    public static SettingsStore Current { get; set; } = OpenDefault();
+
+    public const string FileName = "settings.json";
 
     public string FilePath => _path;
+
+    /// <summary>Whether <paramref name="path"/> is the store's file or one of the files it keeps beside it.</summary>
+    public bool IsOwnFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return full == _path || full.StartsWith(_path + ".", StringComparison.Ordinal);
+    }
+
+    /// <summary>The store in the preferences folder; a store left in the persistent folder by an earlier version moves there.</summary>
+    public static SettingsStore OpenDefault()
+    {
+        var path = Path.Combine(AppPaths.PreferencesPath, FileName);
+        var earlier = Path.Combine(AppPaths.PersistentDataPath, FileName);
+        if (!File.Exists(path) && File.Exists(earlier))
+        {
+            try { File.Move(earlier, path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Settings file {earlier} could not be moved to {path}: {e.Message}");
+            }
+        }
+        return new SettingsStore(path);
+    }
 
     public bool HasKey(string key) => _strings.ContainsKey(key) || _ints.ContainsKey(key);
 

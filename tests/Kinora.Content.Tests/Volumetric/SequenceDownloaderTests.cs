@@ -232,6 +232,28 @@ public sealed class SequenceDownloaderTests : IDisposable
         Assert.All(Objects, o => Assert.False(SettingsStore.Current.HasKey(o.Key)));
     }
 
+    [Theory]
+    [InlineData("seq/{long}.4ds", "longer than the file system allows")]
+    [InlineData("4ds/settings.json", "the app's own settings file")]
+    public async Task A_key_the_mirror_cannot_keep_is_refused_and_the_rest_arrives(string key, string reason)
+    {
+        key = key.Replace("{long}", new string('n', 296)); // a 300-byte file name
+        // The store where it lived before it had a folder of its own: beside the downloads.
+        var store = SettingsStore.Current = new SettingsStore(Local(SettingsStore.FileName));
+        store.SetString("kept", "value");
+        var bucket = await _store.NewBucketAsync((key, ObjectStoreFixture.Bytes(5_000, 9)), Objects[0]);
+
+        var downloader = Place(_store.Identity(bucket));
+        Assert.True(StepUntil(Ended));
+
+        Assert.Equal(1, _nextLoads);
+        Assert.Equal(["intro.4ds"], downloader.Downloads.Select(d => d.Key.Name));
+        Assert.Equal(Objects[0].Content, File.ReadAllBytes(Local("intro.4ds")));
+        Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Refused local file name") && l.Text.Contains(reason));
+        Assert.True(store.Save());
+        Assert.Equal("value", new SettingsStore(store.FilePath).GetString("kept"));
+    }
+
     /// <summary>An identity whose bucket host leads to a closed loopback port.</summary>
     private AWSIdentity Unreachable(string bucket)
     {

@@ -39,9 +39,12 @@ public static class Extensions
         if (File.Exists(f.FullName)) File.Delete(f.FullName);
     }
 
+    /// <summary>Longest file name, in UTF-8 bytes, that common file systems take (with room for the partial file's suffix).</summary>
+    public const int MaxFileNameBytes = 255;
+
     /// <summary>
     /// A file name from outside (a listing key's last part) as a file directly in the persistent data folder;
-    /// null, with a logged error, when it names no such file.
+    /// null, with a logged error, when it names no such file, a name too long to create or a file the app owns.
     /// </summary>
     public static string? PersistentFileFor(string fileName)
     {
@@ -49,6 +52,17 @@ public static class Extensions
         if (full is null || fileName.Length == 0 || fileName.Contains('/') || fileName.Contains('\\') || fileName is "." or "..")
         {
             Log.Error($"Refused local file name \"{fileName}\": it names no file in the app's data folder");
+            return null;
+        }
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(fileName + PartialFiles.Suffix);
+        if (bytes > MaxFileNameBytes)
+        {
+            Log.Error($"Refused local file name \"{fileName}\": longer than the file system allows ({bytes} of {MaxFileNameBytes} bytes with the download suffix)");
+            return null;
+        }
+        if (SettingsStore.Current.IsOwnFile(full))
+        {
+            Log.Error($"Refused local file name \"{fileName}\": the app's own settings file");
             return null;
         }
         return full;

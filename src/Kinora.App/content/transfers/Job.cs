@@ -194,6 +194,12 @@ public abstract class Job
         long expectedLength = 0)
     {
         var partial = PartialFiles.PathFor(location.FullName);
+        if (SettingsStore.Current.IsOwnFile(location.FullName) || SettingsStore.Current.IsOwnFile(partial))
+        {
+            Log.Error($"Refused download of {request.Url} onto the app's own settings file {location.FullName}");
+            result(false);
+            yield break;
+        }
         try
         {
             Directory.CreateDirectory(location.DirectoryName!);

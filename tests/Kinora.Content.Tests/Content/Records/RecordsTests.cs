@@ -143,8 +143,12 @@ public sealed class RecordsTests : IDisposable
     [InlineData(".", false)]
     [InlineData("", false)]
     [InlineData("a\\b.4ds", false)]
+    [InlineData("250", true)] // a name of this many bytes, with the partial file's suffix the longest a file system takes
+    [InlineData("251", false)]
+    [InlineData("300", false)]
     public void Listing_file_name_must_name_a_file_in_the_persistent_folder(string name, bool allowed)
     {
+        if (int.TryParse(name, out var length)) name = new string('a', length - 4) + ".4ds";
         Assert.Equal(allowed, Extensions.PersistentFileFor(name) is not null);
     }
 
