@@ -24,6 +24,10 @@ public static class Physics
         return hits.ToArray();
     }
 
+    /// <summary>As <see cref="RaycastAll(Ray, float)"/>, into a list the caller keeps: a query every frame allocates nothing.</summary>
+    public static void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity) =>
+        World.RaycastAll(ray, maxDistance, results);
+
     /// <summary>The nearest hit, if any.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {

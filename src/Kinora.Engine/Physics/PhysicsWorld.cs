@@ -33,9 +33,7 @@ internal sealed class PhysicsWorld
         foreach (var collider in _colliders)
             if (collider.Raycast(ray, maxDistance, out var hit)) hits.Add(hit);
         // Stable: colliders at the same distance keep the order in which they were enabled.
-        var sorted = hits.OrderBy(h => h.Distance).ToArray();
-        hits.Clear();
-        hits.AddRange(sorted);
+        StableSort.Insertion(hits, static (a, b) => a.Distance < b.Distance);
     }
 
     private void Step()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kinora.Engine;
 
 namespace Kinora.XR;
 
@@ -60,19 +61,6 @@ public static class PlaneRaycaster
     private static bool WithinExtents(Vector2 local, Vector2 extents) =>
         MathF.Abs(local.X) <= extents.X && MathF.Abs(local.Y) <= extents.Y;
 
-    // Insertion sort: stable, allocation-free, and the lists are short.
-    private static void SortNearestFirst(List<ARRaycastHit> hits)
-    {
-        for (var i = 1; i < hits.Count; i++)
-        {
-            var item = hits[i];
-            var j = i - 1;
-            while (j >= 0 && hits[j].Distance > item.Distance)
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = item;
-        }
-    }
+    private static void SortNearestFirst(List<ARRaycastHit> hits) =>
+        StableSort.Insertion(hits, static (a, b) => a.Distance < b.Distance);
 }
