@@ -47,11 +47,16 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"Strings":null,"Ints":{"n":4}}""", null, 4)]
-    [InlineData("""{"Strings":{"a":null,"b":"kept"},"Ints":null}""", "kept", 0)]
-    [InlineData("null", null, 0)]
-    public void A_file_with_nulls_in_it_loads_what_it_can(string json, string? text, int number)
+    [InlineData("""{"Strings":{"a":5,"b":"kept"},"Ints":{"n":4,"m":"x"}}""", "kept", 4, "\"a\", \"m\"")]
+    [InlineData("""{"Strings":{"b":"kept"},"Ints":{"n":4,"m":4294967296}}""", "kept", 4, "\"m\"")]
+    [InlineData("""{"Strings":{"a":null,"b":"kept"},"Ints":null}""", "kept", 0, "\"a\"")]
+    [InlineData("""{"Strings":[],"Ints":{"n":4}}""", null, 4, "\"Strings\"")]
+    [InlineData("""{"Strings":null,"Ints":{"n":4}}""", null, 4, null)]
+    [InlineData("null", null, 0, "it holds null")]
+    [InlineData("""{"Strings":{"b":"kept""", null, 0, "could not be read")]
+    public void A_file_we_did_not_write_loads_what_it_can_and_reports_and_keeps_the_rest(string json, string? text, int number, string? reported)
     {
+        using var host = EngineHost.Create();
         var path = Path.Combine(_dir, "s.json");
         File.WriteAllText(path, json);
 
@@ -60,6 +65,30 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("default", store.GetString("a", "default"));
         Assert.Equal(text, store.HasKey("b") ? store.GetString("b") : null);
         Assert.Equal(number, store.GetInt("n"));
+        var errors = host.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        if (reported is null)
+        {
+            Assert.Empty(errors);
+            Assert.False(File.Exists(path + SettingsStore.UnreadableSuffix));
+            return;
+        }
+        Assert.Contains(reported, Assert.Single(errors));
+        Assert.Equal(json, File.ReadAllText(path + SettingsStore.UnreadableSuffix));
+    }
+
+    [Fact]
+    public void Each_broken_file_keeps_a_copy_of_its_own()
+    {
+        using var host = EngineHost.Create();
+        var path = Path.Combine(_dir, "s.json");
+        string[] broken = ["{\"Strings\":", "null", "{\"Ints\":{\"n\":\"x\"}}"];
+        foreach (var json in broken)
+        {
+            File.WriteAllText(path, json);
+            _ = new SettingsStore(path);
+        }
+
+        Assert.Equal(broken, new[] { "", ".2", ".3" }.Select(n => File.ReadAllText(path + SettingsStore.UnreadableSuffix + n)));
     }
 
     [Fact]

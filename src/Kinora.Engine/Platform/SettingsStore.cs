@@ -143,23 +143,60 @@ public sealed class SettingsStore
         if (!File.Exists(_path)) return;
         try
         {
-            ReadOnlySpan<byte> json = File.ReadAllBytes(_path);
+            ReadOnlyMemory<byte> json = File.ReadAllBytes(_path);
             // A file edited by hand may start with a byte-order mark, which the JSON reader refuses.
-            if (json.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
-            var file = JsonSerializer.Deserialize(json, StoreJson.Default.StoreFile);
-            if (file is null) return;
-            // Valid JSON with null in it was not written by us; keep what is usable rather than fail every start.
-            foreach (var (k, v) in file.Strings ?? [])
-                if (v is not null) _strings[k] = v;
-            foreach (var (k, v) in file.Ints ?? []) _ints[k] = v;
+            if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                KeepAside($"it holds {document.RootElement.ValueKind.ToString().ToLowerInvariant()}, not settings; starting empty.");
+                return;
+            }
+            // One value that is not what we write (a hand edit) costs that value, never the rest of the store.
+            var left = new List<string>();
+            foreach (var section in document.RootElement.EnumerateObject())
+            {
+                if (section.NameEquals(nameof(StoreFile.Strings))) Read(section, left, v => v.ValueKind == JsonValueKind.String, (k, v) => _strings[k] = v.GetString()!);
+                else if (section.NameEquals(nameof(StoreFile.Ints))) Read(section, left, v => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out _), (k, v) => _ints[k] = v.GetInt32());
+            }
+            if (left.Count > 0)
+                KeepAside($"unreadable values of {string.Join(", ", left.Select(k => $"\"{k}\""))} were left out, the other keys loaded.");
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
-            // Keep the unreadable file aside rather than overwrite it on the next save.
-            Log.Error($"Settings file {_path} could not be read ({e.Message}); starting empty.");
-            try { File.Copy(_path, _path + ".unreadable", overwrite: true); } catch (IOException) { }
+            KeepAside($"it could not be read ({e.Message}); starting empty.");
         }
     }
+
+    private static void Read(JsonProperty section, List<string> left, Func<JsonElement, bool> readable, Action<string, JsonElement> keep)
+    {
+        if (section.Value.ValueKind == JsonValueKind.Null) return;
+        if (section.Value.ValueKind != JsonValueKind.Object)
+        {
+            left.Add(section.Name);
+            return;
+        }
+        foreach (var entry in section.Value.EnumerateObject())
+        {
+            if (readable(entry.Value)) keep(entry.Name, entry.Value);
+            else left.Add(entry.Name);
+        }
+    }
+
+    /// <summary>
+    /// Reports what was wrong with the file and keeps a copy of it that the next save does not overwrite;
+    /// every broken file gets a copy of its own.
+    /// </summary>
+    private void KeepAside(string problem)
+    {
+        var copy = _path + UnreadableSuffix;
+        for (var n = 2; File.Exists(copy); n++) copy = $"{_path}{UnreadableSuffix}.{n}";
+        try { File.Copy(_path, copy); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copy = "(no copy: " + e.Message + ")"; }
+        Log.Error($"Settings file {_path}: {problem} The file is kept as {copy}");
+    }
+
+    public const string UnreadableSuffix = ".unreadable";
 
     internal sealed class StoreFile
     {
