@@ -6,5 +6,14 @@ public sealed class TimelineAsset : DataAsset
     public List<TrackAsset> Tracks = new();
 
     /// <summary>Seconds up to the end of the last clip.</summary>
-    public double Duration => Tracks.Count == 0 ? 0 : Tracks.Max(t => t?.End ?? 0);
+    public double Duration
+    {
+        get
+        {
+            double end = 0;
+            foreach (var track in Tracks)
+                if (track is not null) end = Math.Max(end, track.End);
+            return end;
+        }
+    }
 }

@@ -17,6 +17,8 @@ public sealed class TimelinePlayer : Component, IEvaluatedEachFrame
     private TrackMixer[] _mixers = [];
     private object?[] _bound = [];
     private double _time;
+    // A time set while stopped: where the next play starts instead of the initial time.
+    private double? _startAt;
     // The next evaluation is at the time as it stands (just started, resumed or set), without the frame's delta.
     private bool _holdTimeOnce;
 
@@ -40,13 +42,18 @@ public sealed class TimelinePlayer : Component, IEvaluatedEachFrame
 
     public double Duration => _timeline?.Duration ?? 0;
 
-    /// <summary>Seconds from the timeline's start. Setting it moves the playhead; the clips follow in the next step.</summary>
+    /// <summary>
+    /// Seconds from the timeline's start. Setting it moves the playhead; the clips follow in the next step.
+    /// While stopped it is where the next play starts.
+    /// </summary>
     public double Time
     {
-        get => _time;
+        get => State == TimelinePlayState.Stopped ? _startAt ?? _initialTime : _time;
         set
         {
-            _time = Math.Max(0, value);
+            var time = double.IsNaN(value) ? 0 : Math.Max(0, value);
+            if (State == TimelinePlayState.Stopped) _startAt = time;
+            else _time = time;
             _holdTimeOnce = true;
         }
     }
@@ -65,14 +72,15 @@ public sealed class TimelinePlayer : Component, IEvaluatedEachFrame
             if (_mixers[i].Track == track) _bound[i] = Resolve(track);
     }
 
-    /// <summary>Plays from the initial time when stopped, goes on from where it was when paused.</summary>
+    /// <summary>Plays from the initial time (or the time set while stopped) when stopped, goes on from where it was when paused.</summary>
     public void Play()
     {
         if (State == TimelinePlayState.Playing) return;
         if (State == TimelinePlayState.Stopped)
         {
             Build();
-            _time = _initialTime;
+            _time = _startAt ?? _initialTime;
+            _startAt = null;
         }
         State = TimelinePlayState.Playing;
         _holdTimeOnce = true;
@@ -94,7 +102,7 @@ public sealed class TimelinePlayer : Component, IEvaluatedEachFrame
         foreach (var mixer in _mixers) mixer.StopAll(this, _time, ClipStopReason.Stopped);
         _mixers = [];
         _bound = [];
-        _time = _initialTime;
+        _startAt = null;
     }
 
     protected override void OnEnable() => EngineCore.Current.Timelines.Add(this);

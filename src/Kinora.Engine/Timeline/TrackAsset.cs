@@ -17,5 +17,15 @@ public class TrackAsset : DataAsset
     /// </summary>
     public virtual TrackMixer CreateTrackMixer(SceneObject playerObject) => new(this, playerObject);
 
-    public double End => Clips.Count == 0 ? 0 : Clips.Max(c => c.End);
+    /// <summary>Seconds up to the end of its last clip.</summary>
+    public double End
+    {
+        get
+        {
+            double end = 0;
+            foreach (var clip in Clips)
+                if (clip is not null) end = Math.Max(end, clip.End);
+            return end;
+        }
+    }
 }

@@ -35,9 +35,11 @@ public sealed class TrackMixer
             if (!e.Playing)
             {
                 e.Playing = true;
-                Guard(() => e.Behaviour.OnClipStart(frame), e, nameof(ClipBehaviour.OnClipStart));
+                try { e.Behaviour.OnClipStart(frame); }
+                catch (Exception ex) { Report(e, nameof(ClipBehaviour.OnClipStart), ex); }
             }
-            Guard(() => e.Behaviour.ProcessFrame(frame, bound), e, nameof(ClipBehaviour.ProcessFrame));
+            try { e.Behaviour.ProcessFrame(frame, bound); }
+            catch (Exception ex) { Report(e, nameof(ClipBehaviour.ProcessFrame), ex); }
         }
     }
 
@@ -51,7 +53,8 @@ public sealed class TrackMixer
     {
         e.Playing = false;
         var frame = new ClipFrame(player, e.Clip, time - e.Clip.Start);
-        Guard(() => e.Behaviour!.OnClipStop(frame, reason), e, nameof(ClipBehaviour.OnClipStop));
+        try { e.Behaviour!.OnClipStop(frame, reason); }
+        catch (Exception ex) { Report(e, nameof(ClipBehaviour.OnClipStop), ex); }
     }
 
     // At the held end of the timeline a clip that reaches the end still plays.
@@ -68,11 +71,9 @@ public sealed class TrackMixer
         }
     }
 
-    private static void Guard(Action call, Entry e, string hook)
-    {
-        try { call(); }
-        catch (Exception ex) { Log.Error($"{e.Behaviour!.GetType().Name}.{hook} of clip \"{e.Clip.DisplayName}\" failed: {ex}"); }
-    }
+    // Each hook is called in place rather than through a delegate, so that a frame of clips allocates nothing.
+    private static void Report(Entry e, string hook, Exception ex) =>
+        Log.Error($"{e.Behaviour!.GetType().Name}.{hook} of clip \"{e.Clip.DisplayName}\" failed: {ex}");
 
     private sealed class Entry(TimelineClip clip, ClipBehaviour? behaviour)
     {

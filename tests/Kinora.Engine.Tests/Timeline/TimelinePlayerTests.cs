@@ -98,6 +98,14 @@ public sealed class TimelinePlayerTests : HostedTest
         Host.Step(Delta);
         Assert.Equal(["a stop Stopped", "build on Director", "a start 0", "a frame 0 Stage (Stage)"], _journal.Skip(3));
         Assert.Equal(2, a.Created);
+
+        // A time set while stopped is where the next play starts.
+        player.Stop();
+        player.Time = 1.5;
+        Assert.Equal(1.5, player.Time);
+        player.Play();
+        Host.Step(Delta);
+        Assert.Equal("b start 0.5", _journal[^2]);
     }
 
     [Fact]
