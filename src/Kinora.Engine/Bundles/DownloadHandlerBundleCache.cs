@@ -7,7 +7,7 @@ namespace Kinora.Engine.Bundles;
 /// Streams a bundle download into the cache: into a temporary file, hashed as it arrives, moved into place only
 /// when the whole body matches the hash. Anything else leaves nothing behind.
 /// </summary>
-internal sealed class DownloadHandlerBundleCache : DownloadHandler
+public sealed class DownloadHandlerBundleCache : DownloadHandler
 {
     private readonly BundleCache _cache;
     private readonly string _name;
