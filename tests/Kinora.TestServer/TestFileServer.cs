@@ -16,6 +16,7 @@ public sealed class TestFileServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly string _root;
     private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentDictionary<string, string> _rules = new(StringComparer.Ordinal);
 
     private TestFileServer(WebApplication app, string root)
     {
@@ -44,6 +45,16 @@ public sealed class TestFileServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>
+    /// Makes every request whose path starts with <paramref name="pathPrefix"/> misbehave as if it carried
+    /// <paramref name="query"/> (for clients whose query is not theirs to choose); null stops it.
+    /// </summary>
+    public void MisbehaveAt(string pathPrefix, string? query)
+    {
+        if (query is null) _rules.TryRemove(pathPrefix, out _);
+        else _rules[pathPrefix] = query;
+    }
+
     public Uri UrlFor(string relativePath, string? query = null) =>
         new(BaseUri, relativePath.TrimStart('/') + (query is null ? "" : "?" + query));
 
@@ -57,7 +68,7 @@ public sealed class TestFileServer : IAsyncDisposable
     {
         var request = context.Request;
         _requests.Enqueue($"{request.Method} {request.Path}{request.QueryString}");
-        var misbehaviour = Misbehaviour.From(request.Query);
+        var misbehaviour = Misbehaviour.From(RuleFor(request.Path.Value ?? "") ?? request.Query);
         var response = context.Response;
         response.Headers["X-Received-Host"] = request.Host.Value; // lets tests see the Host header that arrived
 
@@ -103,6 +114,12 @@ public sealed class TestFileServer : IAsyncDisposable
             return;
         }
         await SendMisbehavingBodyAsync(context, path, misbehaviour);
+    }
+
+    private IQueryCollection? RuleFor(string path)
+    {
+        var rule = _rules.FirstOrDefault(r => path.StartsWith(r.Key, StringComparison.Ordinal)).Value;
+        return rule is null ? null : new QueryCollection(Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(rule));
     }
 
     private async Task SendMisbehavingBodyAsync(HttpContext context, string path, Misbehaviour misbehaviour)
