@@ -34,8 +34,9 @@ public partial class Plugin4DS
         if (_meshComponent.IsAlive()) _meshComponent!.SharedMesh = mesh;
         ShowTexture(texture);
 
-        _currentGeometryBuffer = (_currentGeometryBuffer + 1) % _nbGeometryBuffers;
-        _currentTextureBuffer = (_currentTextureBuffer + 1) % _nbTextureBuffers;
+        // By the arrays made, not the counts: a preview makes one of each and then restores the counts.
+        _currentGeometryBuffer = (_currentGeometryBuffer + 1) % _meshes.Length;
+        _currentTextureBuffer = (_currentTextureBuffer + 1) % _textures.Length;
 
         OnNewModel.Raise(nameof(OnNewModel));
         if (_isPlaying && (CurrentFrame == LastActiveFrame || CurrentFrame < prevFrame))

@@ -138,6 +138,7 @@ public partial class Plugin4DS : Component, IPlugin4DSInterface
 
     protected override void Awake()
     {
+        last_preview_time = Clock.Now;
         if (_isInitialized) Uninitialize();
         if (_sequenceName.Length > 0) Initialize(true);
         _meshComponent ??= GetComponent<MeshFilter>();
