@@ -154,6 +154,27 @@ public sealed class TimelinePlayerTests : HostedTest
         Assert.Contains(Host.LogTexts, t => t.StartsWith("Behaviour.ProcessFrame of clip \"broken\" failed"));
     }
 
+    [Fact]
+    public void A_cloned_player_binds_its_track_to_the_clones_own_object()
+    {
+        var (player, track, _, _) = Setup(bind: false);
+        player.PlayOnAwake = false;
+        var template = SceneObject.CreateTemplate("Placeable");
+        var stage = SceneObject.CreateTemplate("Podium");
+        stage.AddComponent<Stage>();
+        stage.Transform.SetParent(template.Transform, keepWorldPose: false);
+        var templatePlayer = template.AddComponent<TimelinePlayer>();
+        templatePlayer.Timeline = player.Timeline;
+        templatePlayer.SetBinding(track, stage);
+
+        var copy = SceneObject.Instantiate(template);
+        Host.Step(Delta);
+
+        Assert.Same(copy.Transform.GetChild(0).SceneObject, copy.GetComponent<TimelinePlayer>()!.GetBinding(track));
+        Assert.Same(stage, templatePlayer.GetBinding(track));
+        Assert.Equal(["build on Placeable", "a start 0", "a frame 0 Podium (Stage)"], _journal);
+    }
+
     private sealed class FrameMarks : Component
     {
         public List<string>? Journal;
