@@ -6,8 +6,9 @@ namespace Kinora.Engine.Bundles;
 /// <summary>
 /// A bundle read and checked off the main thread: its bytes match the hash, the archive is whole, the index
 /// is sound and every listed entry is there. The texts of its scene and data-asset documents are read out.
+/// Tools read bundles through it without an engine.
 /// </summary>
-internal sealed class BundleContents
+public sealed class BundleContents
 {
     private const int MaxIndexBytes = 16 << 20;
 
@@ -63,8 +64,16 @@ internal sealed class BundleContents
         }
     }
 
+    /// <summary>The bytes of one listed asset.</summary>
+    public byte[] ReadAsset(string name)
+    {
+        var asset = Index.Assets.FirstOrDefault(a => a.Name == name) ?? throw new KeyNotFoundException($"bundle '{Index.Name}' has no asset \"{name}\"");
+        using var archive = new ZipArchive(new MemoryStream(Bytes, writable: false), ZipArchiveMode.Read);
+        return ReadEntry(archive.GetEntry(asset.Entry)!, int.MaxValue);
+    }
+
     /// <summary>An entry's bytes, exactly as long as the archive says, so a damaged entry fails here.</summary>
-    public static byte[] ReadEntry(ZipArchiveEntry entry, int limit)
+    internal static byte[] ReadEntry(ZipArchiveEntry entry, int limit)
     {
         if (entry.Length > limit || entry.Length > Array.MaxLength)
             throw new BundleFormatException($"entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
