@@ -8,7 +8,23 @@ public static class HttpTransport
 {
     public static ConnectToMap ConnectTo { get; } = CreateConnectTo();
 
+    /// <summary>Certificates trusted beside the system's, from the setting "Net:TrustedCertificate".</summary>
+    public static TrustedCertificates Trusted { get; } = CreateTrusted();
+
     internal static HttpClient Client { get; } = CreateClient();
+
+    private static TrustedCertificates CreateTrusted()
+    {
+        var trusted = new TrustedCertificates();
+        var path = AppConfiguration.Get(TrustedCertificates.Setting);
+        if (string.IsNullOrWhiteSpace(path)) return trusted;
+        try { trusted.AddFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Error($"The certificate named by {TrustedCertificates.Setting} ({path}) can't be read, so it is not trusted: {e.Message}");
+        }
+        return trusted;
+    }
 
     private static ConnectToMap CreateConnectTo()
     {
@@ -26,6 +42,7 @@ public static class HttpTransport
             UseCookies = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectCallback = ConnectAsync,
+            SslOptions = { RemoteCertificateValidationCallback = Trusted.Validate },
         };
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
