@@ -27,26 +27,29 @@ public static class ContentBuilder
             .ToArray();
         var direct = BundleDependencies.Resolve(bundles.Select(b => b.Name), documents);
         // Cycles show here, before any file is written; the hashes are not known yet.
-        var all = new AssetBundleManifest(bundles.Select(b => new ManifestEntry(b.Name, new Hash128(0, 1), direct[b.Name])));
+        AssetBundleManifest all;
+        try { all = new AssetBundleManifest(bundles.Select(b => new ManifestEntry(b.Name, new Hash128(0, 1), direct[b.Name]))); }
+        catch (BundleFormatException e) { throw new ContentToolException(e.Message, e); }
 
-        Directory.CreateDirectory(platformFolder);
-        var built = new List<BuiltBundle>();
-        var number = 0;
+        // Every bundle is made before the first is written, so content that fails leaves the folder as it was.
+        var made = new List<(SourceBundle Source, byte[] Bytes)>();
         foreach (var bundle in bundles)
         {
-            number++;
             var dataOrder = BundleDependencies.LoadOrder(documents.Where(d => d.Bundle == bundle.Name && d.Kind == BundleAssetKind.Data).ToArray())
                 .Select(d => d.Asset).ToList();
             var writer = new AssetBundleWriter(bundle.Name);
             foreach (var asset in bundle.Assets.OrderBy(a => a.Kind == BundleAssetKind.Data ? dataOrder.IndexOf(a.Name) : int.MaxValue))
                 writer.Add(asset.Name, asset.Kind, AssetEncoder.Encode(asset));
-            var path = Path.Combine(platformFolder, bundle.Name);
-            var bytes = writer.ToBytes();
-            var hash = AssetBundleWriter.WriteBytes(path, bytes);
-            var dependencies = all.GetAllDependencies(bundle.Name);
-            built.Add(new BuiltBundle(bundle.Name, hash, bytes.Length, path, dependencies));
-            progress.WriteLine($"bundle {number} of {bundles.Count}: {bundle.Name}, {bundle.Assets.Count} assets, {Size(bytes.Length)}");
+            made.Add((bundle, writer.ToBytes()));
+            progress.WriteLine($"bundle {made.Count} of {bundles.Count}: {bundle.Name}, {bundle.Assets.Count} assets, {Size(made[^1].Bytes.Length)}");
         }
+
+        Directory.CreateDirectory(platformFolder);
+        var built = made.Select(m =>
+        {
+            var path = Path.Combine(platformFolder, m.Source.Name);
+            return new BuiltBundle(m.Source.Name, AssetBundleWriter.WriteBytes(path, m.Bytes), m.Bytes.Length, path, all.GetAllDependencies(m.Source.Name));
+        }).ToList();
 
         var manifest = new AssetBundleManifest(built.Select(b => new ManifestEntry(b.Name, b.Hash, b.Dependencies)));
         var manifestPath = Path.Combine(platformFolder, platform);

@@ -1,0 +1,20 @@
+using Kinora.ContentServer.Tests.Fixtures;
+
+namespace Kinora.ContentServer.Tests.ContentServer;
+
+public sealed class ServerSettingsTests
+{
+    [Theory]
+    [InlineData("", "", "the setting ContentServer:Token is missing")]
+    [InlineData("0123456789abcdef0123456789abcdef", "--ContentServer:Http=http://example.org:80", "must be a http address with an IP address or localhost")]
+    [InlineData("0123456789abcdef0123456789abcdef", "--ContentServer:Bucket=/no/such/folder", "the folder /no/such/folder does not exist")]
+    public void The_server_refuses_to_start_without_sound_settings(string token, string setting, string problem)
+    {
+        using var folder = new TempFolder();
+        using var server = ServerProcess.Start(Repository.DemoContent, folder.Path, folder["c.pfx"], token, setting.Length > 0 ? [setting] : []);
+
+        Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, server.ExitCode);
+        Assert.Contains(server.Output, l => l.Contains(problem));
+    }
+}
