@@ -1,7 +1,7 @@
 namespace Kinora.Engine;
 
 /// <summary>Runs app handlers so that one that throws is logged and the others, and the frame, still run.</summary>
-internal static class GuardedCalls
+public static class GuardedCalls
 {
     public static void Each<T>(T? handlers, Action<T> call, string what) where T : Delegate
     {

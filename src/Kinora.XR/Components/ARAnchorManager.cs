@@ -76,7 +76,7 @@ public sealed class ARAnchorManager : Component
         var args = new ARAnchorsChangedEventArgs(_added.ToList(), updated, _removed.ToList());
         _added.Clear();
         _removed.Clear();
-        anchorsChanged?.Invoke(args);
+        GuardedCalls.Each(anchorsChanged, h => h(args), "An anchors-changed listener");
     }
 
     private ARAnchor Make(Pose pose, TrackableId planeId)

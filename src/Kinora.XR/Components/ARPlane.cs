@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kinora.Engine;
 
 namespace Kinora.XR;
 
@@ -24,6 +25,6 @@ public sealed class ARPlane : ARTrackable
         trackingState = geometry.TrackingState;
         var pose = device.RoomToWorld(geometry.Pose);
         Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-        boundaryChanged?.Invoke(this);
+        GuardedCalls.Each(boundaryChanged, h => h(this), "A plane-boundary listener");
     }
 }

@@ -65,7 +65,7 @@ public sealed class ARPlaneManager : Component
         var removed = _removedOnClear.ToList();
         _removedOnClear.Clear();
         if (added.Count == 0 && updated.Count == 0 && removed.Count == 0) return;
-        planesChanged?.Invoke(new ARPlanesChangedEventArgs(added, updated, removed));
+        GuardedCalls.Each(planesChanged, h => h(new ARPlanesChangedEventArgs(added, updated, removed)), "A planes-changed listener");
         foreach (var plane in removed) Destroy(plane.SceneObject);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kinora.Engine;
 
 namespace Kinora.XR;
 
@@ -15,6 +16,6 @@ public sealed class ARPointCloud : ARTrackable
     {
         positions = points;
         identifiers = ids;
-        updated?.Invoke(this);
+        GuardedCalls.Each(updated, h => h(this), "A point-cloud listener");
     }
 }

@@ -35,7 +35,7 @@ public sealed class ARPointCloudManager : Component
             var removed = _clouds.ToList();
             _clouds.Clear();
             _recent.Clear();
-            pointCloudsChanged?.Invoke(new ARPointCloudChangedEventArgs([], [], removed));
+            Raise(new ARPointCloudChangedEventArgs([], [], removed));
             foreach (var gone in removed) Destroy(gone.SceneObject);
         }
         if (device.FrameSamples.Count == 0) return;
@@ -57,8 +57,10 @@ public sealed class ARPointCloudManager : Component
         var cloud = _clouds[0];
         cloud.trackingState = TrackingState.Tracking;
         cloud.SetPoints(_recent.Select(p => p.Point).ToArray(), _recent.Select(p => p.Id).ToArray());
-        pointCloudsChanged?.Invoke(new ARPointCloudChangedEventArgs(added, added.Count == 0 ? [cloud] : [], []));
+        Raise(new ARPointCloudChangedEventArgs(added, added.Count == 0 ? [cloud] : [], []));
     }
 
     private void OnCleared() => _cleared = _clouds.Count > 0;
+
+    private void Raise(ARPointCloudChangedEventArgs args) => GuardedCalls.Each(pointCloudsChanged, h => h(args), "A point-clouds-changed listener");
 }

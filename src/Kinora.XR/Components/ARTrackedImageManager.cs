@@ -66,7 +66,7 @@ public sealed class ARTrackedImageManager : Component
         if (subsystem == null || !device.IsSessionRunning)
         {
             if (removed.Count == 0) return;
-            trackedImagesChanged?.Invoke(new ARTrackedImagesChangedEventArgs([], [], removed));
+            Raise(new ARTrackedImagesChangedEventArgs([], [], removed));
             foreach (var image in removed) Destroy(image.SceneObject);
             return;
         }
@@ -114,7 +114,7 @@ public sealed class ARTrackedImageManager : Component
         }
 
         if (added.Count == 0 && updated.Count == 0 && removed.Count == 0) return;
-        trackedImagesChanged?.Invoke(new ARTrackedImagesChangedEventArgs(added, updated, removed));
+        Raise(new ARTrackedImagesChangedEventArgs(added, updated, removed));
         foreach (var image in removed) Destroy(image.SceneObject);
     }
 
@@ -147,4 +147,6 @@ public sealed class ARTrackedImageManager : Component
     }
 
     private void OnCleared() => _cleared = _images.Count > 0;
+
+    private void Raise(ARTrackedImagesChangedEventArgs args) => GuardedCalls.Each(trackedImagesChanged, h => h(args), "A tracked-images-changed listener");
 }

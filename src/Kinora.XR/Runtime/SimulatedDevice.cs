@@ -182,7 +182,7 @@ public sealed class SimulatedDevice
         for (var i = _jobs.Count - 1; i >= 0; i--)
             if (_jobs[i].Advance()) _jobs.RemoveAt(i);
 
-        FrameUpdated?.Invoke();
+        GuardedCalls.Each(FrameUpdated, static h => h(), "A device-frame listener");
     }
 
     private void SetOriginAtBody()
@@ -196,6 +196,6 @@ public sealed class SimulatedDevice
     private void ClearTrackables()
     {
         PlaneDetector.Reset();
-        TrackablesCleared?.Invoke();
+        GuardedCalls.Each(TrackablesCleared, static h => h(), "A trackables-cleared listener");
     }
 }
