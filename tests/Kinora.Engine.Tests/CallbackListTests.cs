@@ -45,6 +45,22 @@ public sealed class CallbackListTests : HostedTest
     }
 
     [Fact]
+    public void An_entry_that_cannot_be_called_is_logged_and_the_later_entries_still_run()
+    {
+        var target = new SceneObject().AddComponent<Target>();
+        var list = new CallbackList();
+        list.Persistent.Add(new PersistentCall { Target = target, MethodName = nameof(Component.GetComponent) }); // generic only
+        list.Persistent.Add(new PersistentCall { Target = target.SceneObject, MethodName = nameof(SceneObject.AddComponent) });
+        list.Persistent.Add(new PersistentCall { Target = target, MethodName = nameof(Target.Plain) });
+        list.AddListener(() => target.Calls.Add("runtime"));
+
+        list.Invoke();
+
+        Assert.Equal(["plain", "runtime"], target.Calls);
+        Assert.Equal(2, Host.LogLines.Count(l => l.Level == LogLevel.Error));
+    }
+
+    [Fact]
     public void A_destroyed_target_is_skipped_and_a_missing_method_is_logged()
     {
         var target = new SceneObject().AddComponent<Target>();

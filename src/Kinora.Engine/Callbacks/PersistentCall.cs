@@ -38,17 +38,22 @@ public sealed class PersistentCall
         {
             method.Invoke(target, method.GetParameters().Length == 0 ? null : new[] { arg });
         }
-        catch (TargetInvocationException e)
+        // Whatever one entry does wrong, the entries after it still run.
+        catch (Exception e)
         {
-            Log.Error($"Callback {target.GetType().Name}.{MethodName} failed: {e.InnerException}");
+            Log.Error($"Callback {target.GetType().Name}.{MethodName} failed: {(e as TargetInvocationException)?.InnerException ?? e}");
         }
     }
+
+    /// <summary>Whether a callback can call the method: a generic one has no types to run with, a ref or pointer parameter no value.</summary>
+    public static bool CanCall(MethodInfo method) =>
+        !method.ContainsGenericParameters && method.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer);
 
     private MethodInfo? Resolve(Type type, Type? argType, bool wantsArgument)
     {
         if (_method is not null && _resolvedFor == type) return _method;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-        var candidates = type.GetMethods(flags).Where(m => m.Name == MethodName).ToArray();
+        var candidates = type.GetMethods(flags).Where(m => m.Name == MethodName && CanCall(m)).ToArray();
         _method = wantsArgument
             ? candidates.FirstOrDefault(m => m.GetParameters() is [var p] && (argType is null ? !p.ParameterType.IsValueType : p.ParameterType.IsAssignableFrom(argType)))
             : candidates.FirstOrDefault(m => m.GetParameters().Length == 0);

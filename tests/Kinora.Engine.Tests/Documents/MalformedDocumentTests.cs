@@ -27,6 +27,9 @@ public sealed class MalformedDocumentTests : HostedTest
         { """{ "objects": [ { "nmae": "x" } ] }""", "$.objects[0].nmae", "unknown key \"nmae\"" },
         { """{ "objects": [ { "position": [1, 2] } ] }""", "$.objects[0].position", "expected a list of 3 numbers, found a list of 2" },
         { """{ "objects": [ { "active": "yes" } ] }""", "$.objects[0].active", "expected true or false, found a text" },
+        { """{ "objects": [ { "name": "\uD800" } ] }""", "$.objects[0].name", "not a valid text" },
+        { """{ "objects": [ { "\uDC00": 1 } ] }""", "$", "not a valid text" },
+        { """{ "objects": [ { "rotation": [0, 0, 0, 0] } ] }""", "$.objects[0].rotation", "can't all be 0" },
         { """{ "objects": [ { "components": [ {} ] } ] }""", "$.objects[0].components[0]", "missing \"type\"" },
         // Types come from the registry only.
         { """{ "objects": [ { "components": [ { "type": "Nope" } ] } ] }""", "$.objects[0].components[0].type", "unknown component type \"Nope\"" },
@@ -66,6 +69,8 @@ public sealed class MalformedDocumentTests : HostedTest
         { WithGuide("\"OnArrive\": [ { \"target\": \"tally\", \"method\": \"Nope\" } ]"), GuideFields + ".OnArrive[0].method", "Counter has no method \"Nope\"" },
         { WithGuide("\"OnArrive\": [ { \"target\": \"ghost\", \"method\": \"Bump\" } ]"), GuideFields + ".OnArrive[0].target", "has id \"ghost\"" },
         { WithGuide("\"OnArrive\": [ { \"method\": \"Bump\" } ]"), GuideFields + ".OnArrive[0]", "missing \"target\"" },
+        { WithGuide("\"OnArrive\": [ { \"target\": \"tally\", \"method\": \"GetComponent\" } ]"), GuideFields + ".OnArrive[0].method", "Counter.GetComponent can't be called from a callback list" },
+        { WithGuide("\"OnArrive\": [ { \"target\": \"door\", \"method\": \"AddComponent\" } ]"), GuideFields + ".OnArrive[0].method", "no SceneObject.AddComponent takes no argument" },
         { WithGuide("\"OnArrive\": [ { \"target\": \"tally\", \"method\": \"Hear\" } ]"), GuideFields + ".OnArrive[0].method", "no Counter.Hear takes no argument" },
         { WithGuide("\"OnArrive\": [ { \"target\": \"tally\", \"method\": \"Add\", \"argument\": \"three\" } ]"), GuideFields + ".OnArrive[0].argument", "no Counter.Add takes this argument" },
         { WithGuide("\"OnArrive\": [ { \"target\": \"tally\", \"method\": \"Add\", \"argument\": null } ]"), GuideFields + ".OnArrive[0].argument", "an argument can't be null" },

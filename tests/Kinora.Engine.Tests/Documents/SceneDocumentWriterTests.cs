@@ -47,6 +47,38 @@ public sealed class SceneDocumentWriterTests : DocumentTest
         Assert.Equal("Late walk", copy[1].GetComponent<Guide>()!.Theme!.Title);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(31)] // the deepest chain a document holds
+    [InlineData(32)]
+    [InlineData(200)]
+    public void A_tree_the_writer_takes_reads_back_and_a_deeper_one_is_refused_when_written(int depth)
+    {
+        var root = new SceneObject("0");
+        var deepest = root;
+        for (var i = 1; i < depth; i++)
+        {
+            var child = new SceneObject(i.ToString());
+            child.Transform.SetParent(deepest.Transform);
+            deepest = child;
+        }
+
+        string written;
+        try
+        {
+            written = SceneDocumentWriter.Write([root], Types, Library);
+        }
+        catch (InvalidOperationException e)
+        {
+            Assert.True(depth > 31, $"a chain of {depth} was refused: {e.Message}");
+            Assert.Contains("nested deeper than a document", e.Message);
+            return;
+        }
+        Assert.True(depth <= 31, $"a chain of {depth} was written");
+        var copy = Assert.Single(Reader.Read(written, "deep.json"));
+        Assert.Equal((depth - 1).ToString(), copy.SelfAndDescendants().Last().Name);
+    }
+
     [Fact]
     public void A_reference_leaving_the_written_trees_is_refused()
     {

@@ -6,8 +6,12 @@ namespace Kinora.Engine;
 /// <summary>One value of a parsed document with its JSON path, so every error can say where it is.</summary>
 internal readonly struct DocumentNode
 {
+    /// <summary>How deeply a document's lists and objects may nest: what the writer may write, the reader reads.</summary>
+    public const int MaxDepth = 64;
+
     private static readonly JsonDocumentOptions Options = new()
     {
+        MaxDepth = MaxDepth,
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         AllowDuplicateProperties = false,
@@ -37,6 +41,10 @@ internal readonly struct DocumentNode
         {
             var where = e.LineNumber is { } line ? $"line {line + 1}, position {e.BytePositionInLine + 1}" : "$";
             throw new DocumentException(source, where, $"not valid JSON: {e.Message}", e);
+        }
+        catch (InvalidOperationException e) // raised while keys are compared for duplicates
+        {
+            throw new DocumentException(source, "$", "not a valid text: a key holds a lone UTF-16 surrogate", e);
         }
     }
 
@@ -97,7 +105,9 @@ internal readonly struct DocumentNode
     public string GetString()
     {
         Expect(JsonValueKind.String);
-        return Element.GetString()!;
+        // The JSON reader refuses to turn an escaped lone surrogate ("\uD800") into a string.
+        try { return Element.GetString()!; }
+        catch (InvalidOperationException e) { throw Error("not a valid text: it holds a lone UTF-16 surrogate", e); }
     }
 
     public bool GetBool()

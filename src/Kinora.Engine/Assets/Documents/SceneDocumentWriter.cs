@@ -12,7 +12,7 @@ namespace Kinora.Engine;
 /// </summary>
 public sealed class SceneDocumentWriter
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, MaxDepth = DocumentNode.MaxDepth };
 
     private readonly DocumentTypes _types;
     private readonly DataAssetLibrary? _library;
@@ -44,7 +44,14 @@ public sealed class SceneDocumentWriter
         var document = new JsonObject();
         if (writer._assets.Count > 0) document["assets"] = writer._assets;
         document["objects"] = objects;
-        return document.ToJsonString(Indented);
+        try
+        {
+            return document.ToJsonString(Indented);
+        }
+        catch (InvalidOperationException e) // the one thing left to fail here: the JSON writer's nesting limit, the reader's too
+        {
+            throw new InvalidOperationException($"The trees are nested deeper than a document holds ({DocumentNode.MaxDepth} levels of lists and objects).", e);
+        }
     }
 
     private JsonObject Structure(SceneObject obj)

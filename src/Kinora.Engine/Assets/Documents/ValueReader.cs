@@ -121,7 +121,13 @@ internal sealed class ValueReader
         if (node.Kind == JsonValueKind.Array && node.Count == 4)
         {
             var q = node.GetFloats(4);
-            return Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3]));
+            var raw = new Quaternion(q[0], q[1], q[2], q[3]);
+            var length = raw.Length();
+            if (length > 0 && float.IsFinite(length)) return Quaternion.Normalize(raw);
+            // Too small or too large to square: scaled by the largest part first.
+            var largest = q.Max(MathF.Abs);
+            if (largest == 0) throw node.Error("a rotation's four numbers can't all be 0");
+            return Quaternion.Normalize(new Quaternion(q[0] / largest, q[1] / largest, q[2] / largest, q[3] / largest));
         }
         return Rotations.FromEuler(node.GetVector3());
     }
@@ -211,9 +217,11 @@ internal sealed class ValueReader
         var targetNode = entry.TryChild("target", out var t) ? t : throw entry.Error("missing \"target\"");
         var target = Target(targetNode, targetNode.GetString());
         var call = new PersistentCall { Target = target, MethodName = entry.RequiredString("method") };
-        var methods = target.GetType().GetMethods(AnyInstanceMethod).Where(m => m.Name == call.MethodName).ToArray();
+        var named = target.GetType().GetMethods(AnyInstanceMethod).Where(m => m.Name == call.MethodName).ToArray();
+        var methods = named.Where(PersistentCall.CanCall).ToArray();
         var where = $"{target.GetType().Name}.{call.MethodName}";
-        if (methods.Length == 0) throw entry.Child("method").Error($"{target.GetType().Name} has no method \"{call.MethodName}\"");
+        if (named.Length == 0) throw entry.Child("method").Error($"{target.GetType().Name} has no method \"{call.MethodName}\"");
+        if (methods.Length == 0) throw entry.Child("method").Error($"{where} can't be called from a callback list (generic, or with ref or pointer parameters)");
 
         var hasArgument = entry.TryChild("argument", out var argument);
         call.PassEventArgument = entry.OptionalBool("passEventArgument", false);
