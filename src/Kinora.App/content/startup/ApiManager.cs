@@ -96,6 +96,7 @@ public partial class ApiManager : Component
         yield return Send(appRequest);
         if (appRequest.HasError)
         {
+            LogFailure(appRequest);
             yield return GoOffline();
             yield break;
         }
@@ -112,6 +113,7 @@ public partial class ApiManager : Component
         yield return Send(projectsRequest);
         if (projectsRequest.HasError)
         {
+            LogFailure(projectsRequest);
             yield return GoOffline();
             yield break;
         }
@@ -213,6 +215,10 @@ public partial class ApiManager : Component
         m_AssetBundleManifest = manifest;
         return true;
     }
+
+    /// <summary>Why a request failed, without its address: the address carries the access token.</summary>
+    private static void LogFailure(NetRequest request) =>
+        Log.Warning($"The content server request failed: {request.Error}{(request.ResponseCode > 0 ? $" (status {request.ResponseCode})" : "")}");
 
     private static string ResponseText(NetRequest request) => ((DownloadHandlerBuffer)request.DownloadHandler!).Text;
 
