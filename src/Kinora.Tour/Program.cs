@@ -1,6 +1,7 @@
 using Kinora.Desktop;
 using Kinora.Engine;
 using Kinora.Tour.Sample;
+using Kinora.Tour.Startup;
 
 namespace Kinora.Tour;
 
@@ -42,10 +43,12 @@ public static class Program
         {
             TourMode.Sample => (SampleScene.Name, "Kinora sample"),
             TourMode.Editor => (ArScene.Name, "Kinora (desktop editor)"),
+            TourMode.Content => (StartupScenes.Start, "Kinora"),
             _ => (ArScene.Name, "Kinora"),
         };
         SampleScene.Register(engine.Scenes);
         ArScene.Register(engine.Scenes);
+        StartupScenes.Register(engine.Scenes);
         engine.Scenes.LoadSceneAsync(scene, LoadSceneMode.Single);
         Log.Info($"Kinora tour: {options.Mode} mode");
         try

@@ -8,4 +8,6 @@ public enum TourMode
     Editor,
     /// <summary>The backend's sample scene.</summary>
     Sample,
+    /// <summary>Start-up from the content server: the start scene, the menu of projects, projects from bundles.</summary>
+    Content,
 }

@@ -9,10 +9,11 @@ public sealed record TourOptions
     public const int ScreenshotWarmUpFrames = 90;
 
     public const string Usage = """
-        Usage: Kinora.Tour [--editor | --sample] [--frames N] [--screenshot PATH] [--config FILE] [--Section:Key=value ...]
-          (no mode)          the AR scene on the simulated device, in a window
+        Usage: Kinora.Tour [--ar | --editor | --sample | --content] [--frames N] [--screenshot PATH] [--config FILE] [--Section:Key=value ...]
+          (no mode), --ar    the AR scene on the simulated device, in a window
           --editor           the desktop editor: no AR session, timed mock tracking and mock planes
           --sample           the backend's sample scene
+          --content          start from the content server (Content:BaseUrl, Content:Token): menu and projects
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as PNG and quit (after 90 frames unless --frames says otherwise)
         """;
@@ -36,11 +37,17 @@ public sealed record TourOptions
         {
             switch (args[i])
             {
+                case "--ar":
+                    options = options with { Mode = OnlyMode(options, TourMode.Ar) };
+                    break;
                 case "--editor":
                     options = options with { Mode = OnlyMode(options, TourMode.Editor) };
                     break;
                 case "--sample":
                     options = options with { Mode = OnlyMode(options, TourMode.Sample) };
+                    break;
+                case "--content":
+                    options = options with { Mode = OnlyMode(options, TourMode.Content) };
                     break;
                 case "--frames":
                     var text = ValueOf(args, ref i);
@@ -73,7 +80,7 @@ public sealed record TourOptions
         args.SelectMany(arg => arg.Split('=', 2) is [var name and ("--frames" or "--screenshot" or "--config"), var value] ? [name, value] : new[] { arg }).ToList();
 
     private static TourMode OnlyMode(TourOptions options, TourMode mode) =>
-        options.Mode == TourMode.Ar || options.Mode == mode ? mode : throw new ArgumentException("--editor and --sample cannot be combined");
+        options.Mode == TourMode.Ar || options.Mode == mode ? mode : throw new ArgumentException("only one of --ar, --editor, --sample and --content can be given");
 
     private static string ValueOf(IReadOnlyList<string> args, ref int i)
     {
