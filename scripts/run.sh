@@ -2,9 +2,56 @@
 # Runs the tour in a desktop window. On a machine without a display, a virtual one is started
 # (nothing shows on screen then; set DISPLAY to see it). The tour runs in the caller's working folder, so
 # that its kinora.settings.json and relative paths (--config, --screenshot) are the caller's.
+#
+# With no mode switch the tour starts from a content server: the one named by Content:BaseUrl and
+# Content:Token when they are configured (command line or KINORA_Content__* variables), otherwise the demo
+# content server, which this script builds and starts on loopback and stops when the tour ends.
+# --no-server points the tour at the demo server without starting it, so it starts offline from what the
+# last run kept. --ar, --editor and --sample run those modes without a content server.
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
 KINORA_XVFB_PID= KINORA_XVFB_LOG=
-trap 'kinora_stop_display 2>/dev/null || true' EXIT
+server_pid=
+cleanup() {
+  if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+  kinora_stop_display 2>/dev/null || true
+}
+trap cleanup EXIT
 . "$repo/scripts/ensure-display.sh"
-dotnet run --project "$repo/src/Kinora.Tour" -c Release -- "$@"
+
+args=() mode= start_server=1 configured=
+[ -n "${KINORA_Content__BaseUrl:-}" ] && configured=1
+for arg in "$@"; do
+  case "$arg" in
+    --ar|--editor|--sample|--content) mode="$arg"; args+=("$arg") ;;
+    --no-server) start_server= ;;
+    *Content:BaseUrl*) configured=1; args+=("$arg") ;;
+    *) args+=("$arg") ;;
+  esac
+done
+
+if [ -z "$mode" ] && [ -z "$configured" ]; then
+  demo="$repo/out/content/demo"
+  if [ -n "$start_server" ]; then
+    log="$(mktemp -t kinora-content-server.XXXXXX.log)"
+    "$repo/scripts/content-server.sh" >"$log" 2>&1 &
+    server_pid=$!
+    for _ in $(seq 1 240); do
+      grep -q '^listening on https' "$log" && break
+      if ! kill -0 "$server_pid" 2>/dev/null; then cat "$log" >&2; echo "The demo content server did not start." >&2; exit 1; fi
+      sleep 0.5
+    done
+    grep -q '^listening on https' "$log" || { cat "$log" >&2; echo "The demo content server did not start in time." >&2; exit 1; }
+    echo "Demo content server running (log: $log)" >&2
+  fi
+  if [ ! -s "$demo/token" ]; then echo "No demo content yet: run once without --no-server." >&2; exit 1; fi
+  args=(--content
+    "--Content:BaseUrl=https://api.kinora.test:5443/api"
+    "--Content:Token=$(cat "$demo/token")"
+    "--Net:ConnectTo=api.kinora.test:5443=127.0.0.1:5443;bucket.kinora.test=127.0.0.1:5080"
+    "--Net:TrustedCertificate=$demo/certificate.pem"
+    ${args[@]+"${args[@]}"})
+elif [ -z "$mode" ]; then
+  args=(--content ${args[@]+"${args[@]}"})
+fi
+dotnet run --project "$repo/src/Kinora.Tour" -c Release -- ${args[@]+"${args[@]}"}
