@@ -7,6 +7,12 @@ public interface IByteSource : IDisposable
 
     /// <summary>Fills <paramref name="dest"/> from <paramref name="offset"/> or throws (IOException on a short or failed read).</summary>
     void ReadExactly(long offset, Span<byte> dest);
+
+    /// <summary>
+    /// Forgets any copy kept of the bytes from <paramref name="offset"/> on (a remote source's blocks), because
+    /// they failed their checks: the next read fetches them again. Sources that keep no copies do nothing.
+    /// </summary>
+    void Forget(long offset, int count) { }
 }
 
 public sealed class FileByteSource : IByteSource

@@ -53,6 +53,10 @@ public sealed class SequenceReader : IDisposable
         var entry = Index[frame];
         var record = buffer.AsSpan(0, entry.Size);
         _source.ReadExactly(entry.Offset, record);
+        if (Crc32.HashToUInt32(record) == entry.Checksum) return record;
+        // A kept copy may be what is bad (a server that once sent wrong bytes): read once more from the source itself.
+        _source.Forget(entry.Offset, entry.Size);
+        _source.ReadExactly(entry.Offset, record);
         if (Crc32.HashToUInt32(record) != entry.Checksum) throw new SequenceFormatException($"frame {frame} is corrupt: checksum mismatch");
         return record;
     }

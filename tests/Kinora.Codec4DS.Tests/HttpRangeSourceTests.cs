@@ -45,6 +45,34 @@ public sealed class HttpRangeSourceTests : IDisposable
         ReadEveryRecord(url);
     }
 
+    [Fact]
+    public void A_kept_block_that_fails_its_checks_is_fetched_again_and_replaced()
+    {
+        // Past the opening request, so the bad bytes land in a kept block and not in the opening.
+        using var server = new RangeHttpServer { MisplaceOnceFrom = 64 * 1024 };
+        var url = server.Add("figure.4ds", GeneratedSequence.Bytes());
+
+        ReadEveryRecord(url);
+        var requests = server.Ranges.Count;
+        ReadEveryRecord(url);
+
+        Assert.Null(server.MisplaceOnceFrom); // the server did send the bad bytes once
+        Assert.Equal(requests + 1, server.Ranges.Count); // the later run reads kept blocks only, besides its opening
+    }
+
+    [Fact]
+    public void An_answer_whose_range_differs_from_the_request_is_refused_and_nothing_is_kept()
+    {
+        using var server = new RangeHttpServer { MisstateEndFrom = 64 * 1024 };
+        var url = server.Add("figure.4ds", GeneratedSequence.Bytes());
+        using var source = new HttpRangeSource(url, Blocks(true));
+
+        var error = Assert.Throws<IOException>(() => source.ReadExactly(70_000, new byte[100]));
+
+        Assert.Contains("unexpected Content-Range", error.Message);
+        Assert.Empty(Directory.GetFiles(_cache.Path, "*.block"));
+    }
+
     /// <summary>Reads and checks every record through the disk cache, as playback does.</summary>
     private static void ReadEveryRecord(string url)
     {

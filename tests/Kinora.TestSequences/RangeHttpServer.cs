@@ -7,6 +7,9 @@ namespace Kinora.TestSequences;
 /// A loopback HTTP server for one file that answers byte-range requests and counts them. With <see cref="StallFrom"/>
 /// set, an answer that reaches that byte sends its headers and the bytes before it, then goes silent until disposed.
 /// With <see cref="TrickleBytes"/> set, every body goes out that many bytes at a time, one piece per 50 ms.
+/// With <see cref="MisplaceOnceFrom"/> set, the first answer starting at or past that byte carries the bytes from
+/// 4 KiB earlier under its correct Content-Range; with <see cref="MisstateEndFrom"/>, answers starting there name
+/// one byte fewer in their Content-Range than they carry.
 /// </summary>
 public sealed class RangeHttpServer : IDisposable
 {
@@ -35,6 +38,10 @@ public sealed class RangeHttpServer : IDisposable
     public long? StallFrom { get; set; }
 
     public int? TrickleBytes { get; set; }
+
+    public long? MisplaceOnceFrom { get; set; }
+
+    public long? MisstateEndFrom { get; set; }
 
     public string Add(string name, byte[] bytes)
     {
@@ -82,8 +89,15 @@ public sealed class RangeHttpServer : IDisposable
             return;
         }
         context.Response.StatusCode = 206;
-        context.Response.Headers["Content-Range"] = $"bytes {from}-{to}/{file.Length}";
+        var statedEnd = from >= MisstateEndFrom ? to - 1 : to;
+        context.Response.Headers["Content-Range"] = $"bytes {from}-{statedEnd}/{file.Length}";
         context.Response.ContentLength64 = to - from + 1;
+        if (from >= MisplaceOnceFrom)
+        {
+            MisplaceOnceFrom = null;
+            context.Response.OutputStream.Write(file, (int)from - 4096, (int)(to - from + 1));
+            return;
+        }
         if (StallFrom is { } stall && to >= stall)
         {
             context.Response.OutputStream.Write(file, (int)from, (int)Math.Max(0, stall - from));

@@ -47,6 +47,27 @@ public static partial class DiskBlockCache
         }
     }
 
+    /// <summary>Deletes the kept blocks of one source, of any download size, that hold bytes of the range.</summary>
+    public static void Forget(string key, long offset, int count)
+    {
+        lock (Gate)
+        {
+            try
+            {
+                var folder = new DirectoryInfo(Folder);
+                if (!folder.Exists) return;
+                foreach (var file in folder.GetFiles(key + "-*.block"))
+                {
+                    var parts = Path.GetFileNameWithoutExtension(file.Name).Split('-');
+                    if (parts.Length == 3 && OwnBlock.IsMatch(file.Name) && int.TryParse(parts[1], out var size) && long.TryParse(parts[2], out var index)
+                        && HttpRangeSource.Overlaps(index * size, size, offset, count))
+                        TryDelete(file.FullName);
+                }
+            }
+            catch (Exception e) when (IsFileError(e)) { }
+        }
+    }
+
     /// <summary>Deletes the least recently used blocks until the folder is within the limit.</summary>
     public static void Trim(long limit)
     {

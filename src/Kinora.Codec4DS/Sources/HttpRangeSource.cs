@@ -61,6 +61,22 @@ public sealed class HttpRangeSource : IByteSource
         }
     }
 
+    public void Forget(long offset, int count)
+    {
+        lock (_gate)
+        {
+            for (var node = _recent.First; node is not null;)
+            {
+                var next = node.Next;
+                if (Overlaps(node.Value.Start, node.Value.Bytes.Length, offset, count)) _recent.Remove(node);
+                node = next;
+            }
+        }
+        DiskBlockCache.Forget(_cacheKey, offset, count);
+    }
+
+    internal static bool Overlaps(long start, long length, long offset, long count) => start < offset + count && offset < start + length;
+
     private (long Start, byte[] Bytes)? Recent(long offset)
     {
         lock (_gate)
@@ -127,11 +143,13 @@ public sealed class HttpRangeSource : IByteSource
             throw new IOException($"HTTP {(int)response.StatusCode} ({reason}) for {_url}");
         }
         var range = response.Content.Headers.ContentRange;
-        if (range is not { From: { } from, Length: { } total } || from != offset)
+        if (range is not { From: { } from, To: { } to, Length: { } total } || from != offset)
             throw new IOException($"unexpected Content-Range from {_url}");
         if (knownLength is { } known && total != known) throw new IOException($"{_url} changed size while it was read");
 
         var expected = (int)Math.Min(count, total - offset);
+        // Bytes other than those asked for must never reach the cache, whatever the body holds.
+        if (to != offset + expected - 1) throw new IOException($"unexpected Content-Range from {_url}: {range} for {offset}-{offset + count - 1}");
         var bytes = new byte[expected];
         using var body = response.Content.ReadAsStream(cancel);
         // The blocking read cannot be cancelled; the asynchronous one can, by the deadline or by closing.
