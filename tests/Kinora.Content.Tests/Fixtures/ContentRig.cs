@@ -12,15 +12,15 @@ public sealed class ContentRig : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    public ContentRig(ContentBucket bucket, string? dataFolder = null)
+    public ContentRig(string baseUrl, string? dataFolder = null, string token = ContentBucket.Token,
+        string identifier = ContentBucket.Identifier, int version = ContentBucket.Version)
     {
-        Bucket = bucket;
         ResetStatics();
         Host = dataFolder is null ? EngineHost.Create() : EngineHost.Open(dataFolder);
-        UseServer(bucket.BaseUrl);
+        UseServer(baseUrl, token);
         Config = DataAsset.Create<ApplicationServerConfig>("Application");
-        Config.m_ApplicationIdentifier = ContentBucket.Identifier;
-        Config.m_ApplicationVersion = ContentBucket.Version;
+        Config.m_ApplicationIdentifier = identifier;
+        Config.m_ApplicationVersion = version;
 
         Object = new SceneObject("Content");
         Downloads = Object.AddComponent<DownloadManager>();
@@ -33,7 +33,6 @@ public sealed class ContentRig : IDisposable
         new SceneObject("Main camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
     }
 
-    public ContentBucket Bucket { get; }
     public EngineHost Host { get; }
     public ApplicationServerConfig Config { get; }
     public SceneObject Object { get; }

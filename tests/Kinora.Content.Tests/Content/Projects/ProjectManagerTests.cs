@@ -14,7 +14,7 @@ public sealed class ProjectManagerTests : IAsyncLifetime
     {
         await _served.InitializeAsync();
         _bucket = new ContentBucket(_served).ServeAll();
-        _rig = new ContentRig(_bucket);
+        _rig = new ContentRig(_bucket.BaseUrl);
         _rig.Enable(api => api.m_CacheProjectsOnStartup = true);
         Assert.True(_rig.StepUntil(() => _rig.Initialised > 0), string.Join("\n", _rig.Host.LogTexts));
     }

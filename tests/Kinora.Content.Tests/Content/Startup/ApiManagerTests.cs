@@ -30,7 +30,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
         var run = new TempFolder();
         _runs.Add(run);
         var folder = run.Path;
-        using var rig = new ContentRig(_bucket, folder);
+        using var rig = new ContentRig(_bucket.BaseUrl, folder);
         rig.Enable();
         Assert.True(rig.StepUntil(() => rig.Initialised > 0), string.Join("\n", rig.Host.LogTexts));
         _settingsFile = rig.Settings.FilePath;
@@ -41,7 +41,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
     public void Online_start_reads_both_answers_keeps_them_and_loads_the_manifest()
     {
         var progress = DataAsset.Create<FloatVariable>("progress");
-        using var rig = new ContentRig(_bucket);
+        using var rig = new ContentRig(_bucket.BaseUrl);
         rig.Enable(api => { api.m_CacheProjectsOnStartup = true; api.m_ProgressFloat = progress; });
         Assert.True(rig.StepUntil(() => rig.Initialised > 0), string.Join("\n", rig.Host.LogTexts));
         rig.Host.StepFrames(3);
@@ -75,7 +75,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
         var folder = StartOnline();
         var requests = _served.Server.Requests.Count;
 
-        using var rig = new ContentRig(_bucket, folder);
+        using var rig = new ContentRig(_bucket.BaseUrl, folder);
         Platform.InternetReachability = NetworkReachability.NotReachable;
         rig.Enable();
         Assert.Equal(0, rig.Initialised);
@@ -93,7 +93,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
         var folder = StartOnline();
         _bucket.ServeAnswers(_bucket.AppJson.Replace("Demo tour", "Renamed tour"), null);
 
-        using var rig = new ContentRig(_bucket, folder);
+        using var rig = new ContentRig(_bucket.BaseUrl, folder);
         rig.Enable();
         Assert.True(rig.StepUntil(() => rig.Initialised > 0), string.Join("\n", rig.Host.LogTexts));
 
@@ -111,7 +111,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
     [InlineData(0, false)]
     public void Only_a_debug_setting_of_1_asks_for_debug_content(int debug, bool asked)
     {
-        using var rig = new ContentRig(_bucket);
+        using var rig = new ContentRig(_bucket.BaseUrl);
         rig.Settings.SetInt(ContentBucket.Identifier + "_DEBUG", debug);
         rig.Enable();
         Assert.True(rig.StepUntil(() => rig.Initialised > 0));
@@ -141,7 +141,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
         if (what == "down") baseUrl = $"http://127.0.0.1:{FreePort.Next()}/api";
         else _served.Server.MisbehaveAt("/api/apps/", misbehaviour);
 
-        using var rig = new ContentRig(_bucket, folder);
+        using var rig = new ContentRig(_bucket.BaseUrl, folder);
         ContentRig.UseServer(baseUrl, timeoutSeconds: "1");
         rig.Enable();
         Assert.True(rig.StepUntil(() => rig.Initialised > 0), what + ": " + string.Join("\n", rig.Host.LogTexts));
@@ -162,7 +162,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
         var kept = KeptState(folder);
         _bucket.ServeAnswers(broken, ContentBucket.ProjectsJson("gallery", "garden"));
 
-        using var rig = new ContentRig(_bucket, folder);
+        using var rig = new ContentRig(_bucket.BaseUrl, folder);
         rig.Enable();
         Assert.True(rig.StepUntil(() => rig.Host.LogLines.Any(l => l.Level == LogLevel.Error)));
         rig.Host.StepFrames(10);
@@ -176,7 +176,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
     [Fact]
     public void Offline_without_a_kept_copy_needs_the_network_and_a_failed_manifest_stops_start_up()
     {
-        using (var rig = new ContentRig(_bucket))
+        using (var rig = new ContentRig(_bucket.BaseUrl))
         {
             Platform.InternetReachability = NetworkReachability.NotReachable;
             rig.Enable();
@@ -186,7 +186,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
         }
 
         File.Delete(_served.Folder.File(ContentBucket.BundlePath("Android")));
-        using (var rig = new ContentRig(_bucket))
+        using (var rig = new ContentRig(_bucket.BaseUrl))
         {
             rig.Enable();
             Assert.True(rig.StepUntil(() => rig.Host.LogTexts.Contains("Failed to download manifest")));
@@ -199,7 +199,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
     [Fact]
     public void A_second_content_client_runs_start_up_again_on_the_first()
     {
-        using var rig = new ContentRig(_bucket);
+        using var rig = new ContentRig(_bucket.BaseUrl);
         var first = rig.Enable();
         Assert.True(rig.StepUntil(() => rig.Initialised == 1));
 
