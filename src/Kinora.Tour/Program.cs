@@ -44,11 +44,13 @@ public static class Program
             TourMode.Sample => (SampleScene.Name, "Kinora sample"),
             TourMode.Editor => (ArScene.Name, "Kinora (desktop editor)"),
             TourMode.Content => (StartupScenes.Start, "Kinora"),
+            TourMode.Timeline => (TimelineScene.Name, "Kinora (timeline)"),
             _ => (ArScene.Name, "Kinora"),
         };
         SampleScene.Register(engine.Scenes);
         ArScene.Register(engine.Scenes);
         StartupScenes.Register(engine.Scenes);
+        TimelineScene.Register(engine.Scenes);
         engine.Scenes.LoadSceneAsync(scene, LoadSceneMode.Single);
         Log.Info($"Kinora tour: {options.Mode} mode");
         try

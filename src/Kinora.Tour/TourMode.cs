@@ -10,4 +10,6 @@ public enum TourMode
     Sample,
     /// <summary>Start-up from the content server: the start scene, the menu of projects, projects from bundles.</summary>
     Content,
+    /// <summary>The AR scene with its figure played from a timeline of two clips over different frame ranges.</summary>
+    Timeline,
 }

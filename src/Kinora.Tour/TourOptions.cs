@@ -9,11 +9,12 @@ public sealed record TourOptions
     public const int ScreenshotWarmUpFrames = 90;
 
     public const string Usage = """
-        Usage: Kinora.Tour [--ar | --editor | --sample | --content] [--frames N] [--screenshot PATH] [--config FILE] [--Section:Key=value ...]
+        Usage: Kinora.Tour [--ar | --editor | --sample | --content | --timeline] [--frames N] [--screenshot PATH] [--config FILE] [--Section:Key=value ...]
           (no mode), --ar    the AR scene on the simulated device, in a window
           --editor           the desktop editor: no AR session, timed mock tracking and mock planes
           --sample           the backend's sample scene
           --content          start from the content server (Content:BaseUrl, Content:Token): menu and projects
+          --timeline         the AR scene with its figure played from a timeline of two clips
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as PNG and quit (after 90 frames unless --frames says otherwise)
         """;
@@ -49,6 +50,9 @@ public sealed record TourOptions
                 case "--content":
                     options = options with { Mode = OnlyMode(options, TourMode.Content) };
                     break;
+                case "--timeline":
+                    options = options with { Mode = OnlyMode(options, TourMode.Timeline) };
+                    break;
                 case "--frames":
                     var text = ValueOf(args, ref i);
                     if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames) || frames <= 0)
@@ -80,7 +84,7 @@ public sealed record TourOptions
         args.SelectMany(arg => arg.Split('=', 2) is [var name and ("--frames" or "--screenshot" or "--config"), var value] ? [name, value] : new[] { arg }).ToList();
 
     private static TourMode OnlyMode(TourOptions options, TourMode mode) =>
-        options.Mode == TourMode.Ar || options.Mode == mode ? mode : throw new ArgumentException("only one of --ar, --editor, --sample and --content can be given");
+        options.Mode == TourMode.Ar || options.Mode == mode ? mode : throw new ArgumentException("only one of --ar, --editor, --sample, --content and --timeline can be given");
 
     private static string ValueOf(IReadOnlyList<string> args, ref int i)
     {

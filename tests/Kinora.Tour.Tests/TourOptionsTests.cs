@@ -21,6 +21,7 @@ public class TourOptionsTests
     [InlineData(new[] { "--screenshot", "a.png" }, TourMode.Ar, TourOptions.ScreenshotWarmUpFrames)]
     [InlineData(new[] { "--sample", "--sample", "--frames", "3" }, TourMode.Sample, 3)]
     [InlineData(new[] { "--frames=3", "--screenshot=a=b.png" }, TourMode.Ar, 3)]
+    [InlineData(new[] { "--timeline" }, TourMode.Timeline, int.MaxValue)]
     public void Mode_and_frame_limit(string[] args, TourMode mode, int frames)
     {
         var options = TourOptions.Parse(args);
@@ -35,6 +36,7 @@ public class TourOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--screenshot", "--editor")]
     [InlineData("--editor", "--sample")]
+    [InlineData("--timeline", "--editor")]
     [InlineData("--sampel")]
     [InlineData("--frame", "3")]
     [InlineData("--config", "--frames", "2")]
