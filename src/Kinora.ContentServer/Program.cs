@@ -35,16 +35,17 @@ builder.WebHost.ConfigureKestrel(kestrel =>
 });
 
 var app = builder.Build();
+await using var output = new LineWriter(Console.OpenStandardOutput());
 var api = new ContentApi(catalog, new AccessToken(settings.Token));
 var bucket = new BucketFiles(settings.BucketFolder);
-app.Use(RequestLog.Write);
+app.Use(new RequestLog(output).Write);
 app.Map(ContentApi.Prefix, branch => branch.Run(api.ServeAsync));
 app.Run(bucket.ServeAsync);
 
 await app.StartAsync();
 foreach (var address in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
-    Console.Out.WriteLine($"listening on {address}");
-Console.Out.WriteLine($"serving {catalog.Count} application(s) from {settings.ContentFolder} and the bucket {settings.BucketFolder}");
-if (settings.Https is not null) Console.Out.WriteLine($"certificate to trust: {DemoCertificate.PublicPath(settings.CertificatePath)}");
+    output.Write($"listening on {address}");
+output.Write($"serving {catalog.Count} application(s) from {settings.ContentFolder} and the bucket {settings.BucketFolder}");
+if (settings.Https is not null) output.Write($"certificate to trust: {DemoCertificate.PublicPath(settings.CertificatePath)}");
 await app.WaitForShutdownAsync();
 return 0;

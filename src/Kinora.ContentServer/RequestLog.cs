@@ -7,9 +7,9 @@ namespace Kinora.ContentServer;
 /// One line per request on standard output: time, client, method, path and query, status, bytes sent and
 /// duration. The access token's value is never written.
 /// </summary>
-public static class RequestLog
+public sealed class RequestLog(LineWriter output)
 {
-    public static async Task Write(HttpContext context, Func<Task> next)
+    public async Task Write(HttpContext context, Func<Task> next)
     {
         var started = Stopwatch.GetTimestamp();
         try
@@ -21,7 +21,7 @@ public static class RequestLog
             var request = context.Request;
             var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             var sent = context.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-";
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            output.Write(string.Create(CultureInfo.InvariantCulture,
                 $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {context.Connection.RemoteIpAddress} {request.Method} {request.Scheme}://{request.Host}{request.Path}{Redacted(request.QueryString.Value)} {context.Response.StatusCode} {sent} {elapsed:0.0}ms"));
         }
     }
