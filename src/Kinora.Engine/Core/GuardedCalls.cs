@@ -11,7 +11,8 @@ public static class GuardedCalls
             Run(handlers, call, what);
             return;
         }
-        foreach (var handler in handlers.GetInvocationList()) Run((T)handler, call, what);
+        // Enumerated in place: the frame's own notifications run every frame, and an invocation array would be garbage each time.
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers)) Run(handler, call, what);
     }
 
     /// <summary>Calls an app method found by name; what it throws is logged.</summary>

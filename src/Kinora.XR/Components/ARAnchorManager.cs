@@ -16,6 +16,7 @@ public sealed class ARAnchorManager : Component
     [NotSerialized] private readonly List<ARAnchor> _anchors = new();
     [NotSerialized] private readonly List<ARAnchor> _added = new();
     [NotSerialized] private readonly List<ARAnchor> _removed = new();
+    [NotSerialized] private readonly List<ARAnchor> _updated = new();
 
     public event Action<ARAnchorsChangedEventArgs>? anchorsChanged;
 
@@ -58,7 +59,8 @@ public sealed class ARAnchorManager : Component
     protected override void Update()
     {
         var device = SimulatedDevice.Current;
-        var updated = new List<ARAnchor>();
+        var updated = _updated;
+        updated.Clear();
         foreach (var anchor in _anchors)
         {
             var changed = anchor.planeId.IsValid && FollowPlane(anchor, device);
@@ -73,7 +75,7 @@ public sealed class ARAnchorManager : Component
             if (changed && !_added.Contains(anchor)) updated.Add(anchor);
         }
         if (_added.Count == 0 && updated.Count == 0 && _removed.Count == 0) return;
-        var args = new ARAnchorsChangedEventArgs(_added.ToList(), updated, _removed.ToList());
+        var args = new ARAnchorsChangedEventArgs(_added.ToList(), updated.ToList(), _removed.ToList());
         _added.Clear();
         _removed.Clear();
         GuardedCalls.Each(anchorsChanged, h => h(args), "An anchors-changed listener");

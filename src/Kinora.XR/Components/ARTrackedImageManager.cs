@@ -19,6 +19,9 @@ public sealed class ARTrackedImageManager : Component
     [NotSerialized] private bool _libraryChanged;
     [NotSerialized] private bool _cleared;
     [NotSerialized] private readonly List<ARTrackedImage> _images = new();
+    // Scratch lists of each frame, kept so that a frame without changes allocates nothing.
+    [NotSerialized] private readonly List<ARTrackedImage> _added = new(), _updated = new(), _removed = new();
+    [NotSerialized] private readonly List<(ARTrackedImage Image, float Distance)> _good = new();
 
     public event Action<ARTrackedImagesChangedEventArgs>? trackedImagesChanged;
 
@@ -56,7 +59,8 @@ public sealed class ARTrackedImageManager : Component
     protected override void Update()
     {
         var device = SimulatedDevice.Current;
-        var removed = new List<ARTrackedImage>();
+        var removed = _removed;
+        removed.Clear();
         if (_cleared)
         {
             _cleared = false;
@@ -66,7 +70,7 @@ public sealed class ARTrackedImageManager : Component
         if (subsystem == null || !device.IsSessionRunning)
         {
             if (removed.Count == 0) return;
-            Raise(new ARTrackedImagesChangedEventArgs([], [], removed));
+            Raise(new ARTrackedImagesChangedEventArgs([], [], removed.ToList()));
             foreach (var image in removed) Destroy(image.SceneObject);
             return;
         }
@@ -78,19 +82,22 @@ public sealed class ARTrackedImageManager : Component
             _images.Clear();
         }
 
-        var added = new List<ARTrackedImage>();
-        var updated = new List<ARTrackedImage>();
-        var good = new List<(ARTrackedImage Image, float Distance)>();
+        var (added, updated, good) = (_added, _updated, _good);
+        added.Clear();
+        updated.Clear();
+        good.Clear();
         for (var i = 0; _library != null && i < _library.Count; i++)
         {
             var reference = _library[i];
-            foreach (var poster in device.Room.Posters)
+            var posters = device.Room.Posters;
+            for (var k = 0; k < posters.Count; k++)
             {
+                var poster = posters[k];
                 if (!poster.Picture.SameContent(reference.Texture)) continue;
                 var view = device.IsTracking
                     ? PosterViewRules.Evaluate(device.Body.Pose, device.VerticalFieldOfView, device.Aspect, poster, device.Room)
                     : PosterView.NotSeen;
-                var image = _images.Find(t => t.referenceImage.Guid == reference.Guid && t.Poster == poster);
+                var image = Tracked(reference, poster);
                 if (image == null)
                 {
                     if (view != PosterView.Good) continue;
@@ -104,18 +111,25 @@ public sealed class ARTrackedImageManager : Component
         }
 
         // Only so many images move at once: the nearest get full tracking.
-        var ranked = good.OrderBy(g => g.Distance).ToList();
-        for (var i = 0; i < ranked.Count; i++)
+        good.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        for (var i = 0; i < good.Count; i++)
         {
-            var image = ranked[i].Image;
+            var image = good[i].Image;
             var state = i < requestedMaxNumberOfMovingImages ? TrackingState.Tracking : TrackingState.Limited;
             SetState(image, state, added, updated);
             if (state == TrackingState.Tracking && !added.Contains(image) && !updated.Contains(image)) updated.Add(image);
         }
 
         if (added.Count == 0 && updated.Count == 0 && removed.Count == 0) return;
-        Raise(new ARTrackedImagesChangedEventArgs(added, updated, removed));
+        Raise(new ARTrackedImagesChangedEventArgs(added.ToList(), updated.ToList(), removed.ToList()));
         foreach (var image in removed) Destroy(image.SceneObject);
+    }
+
+    private ARTrackedImage? Tracked(XRReferenceImage reference, Poster poster)
+    {
+        foreach (var image in _images)
+            if (image.referenceImage.Guid == reference.Guid && image.Poster == poster) return image;
+        return null;
     }
 
     private ARTrackedImage Spawn(XRReferenceImage reference, Poster poster, SimulatedDevice device)

@@ -42,7 +42,13 @@ public sealed class PlaneDetector
     /// <summary>Horizontal surfaces with some features seen but no plane yet, at their current height guess.</summary>
     public IReadOnlyList<PlaneGeometry> EstimatedSurfaces => _estimated;
 
-    public PlaneGeometry? Find(TrackableId id) => _planes.Find(p => p.TrackableId == id);
+    // A loop rather than a predicate: anchors look their plane up every frame, and a capturing lambda allocates.
+    public PlaneGeometry? Find(TrackableId id)
+    {
+        foreach (var plane in _planes)
+            if (plane.TrackableId == id) return plane;
+        return null;
+    }
 
     public void Observe(IReadOnlyList<SurfaceSample> samples)
     {
