@@ -23,7 +23,9 @@ public static class SequenceTable
         SequenceReader reader;
         try
         {
-            reader = SequenceReader.Open(SourceOpener.Open(dataPath, http));
+            var source = SourceOpener.Open(dataPath, http);
+            reader = SequenceReader.Open(source);
+            (source as HttpRangeSource)?.EndOpening();
         }
         catch (Exception e) when (e is SequenceFormatException or IOException or UnauthorizedAccessException or HttpRequestException or UriFormatException or TaskCanceledException)
         {

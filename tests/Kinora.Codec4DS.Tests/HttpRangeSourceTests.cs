@@ -18,6 +18,7 @@ public sealed class HttpRangeSourceTests : IDisposable
         // 8 KiB in pieces of 512 bytes every 50 ms: about 0.8 s for the block, never 0.3 s without a byte.
         using var slow = new RangeHttpServer { TrickleBytes = 512 };
         using var steady = new HttpRangeSource(slow.Add("slow.4ds", bytes), Blocks(false), ShortDeadline);
+        steady.EndOpening();
         var read = new byte[100];
         steady.ReadExactly(70_000, read);
         Assert.Equal(bytes[70_000..70_100], read);
@@ -26,6 +27,27 @@ public sealed class HttpRangeSourceTests : IDisposable
         using var stalled = new HttpRangeSource(silent.Add("silent.4ds", bytes), Blocks(false), ShortDeadline);
         var error = Assert.Throws<IOException>(() => stalled.ReadExactly(70_000, read));
         Assert.Contains("no answer from", error.Message);
+    }
+
+    [Fact]
+    public void An_opening_that_trickles_in_fails_once_the_opening_time_is_up()
+    {
+        // 64 KiB at 512 bytes per 50 ms would take over 6 s, never 0.3 s without a byte.
+        using var slow = new RangeHttpServer { TrickleBytes = 512 };
+        var url = slow.Add("slow.4ds", GeneratedSequence.Bytes());
+        var previous = Environment.GetEnvironmentVariable("BRIDGECODEC4DS_OPEN_SECONDS");
+        Environment.SetEnvironmentVariable("BRIDGECODEC4DS_OPEN_SECONDS", "0.5");
+        try
+        {
+            var handle = SequenceTable.Create(url, 0, -1, 0, out var error);
+
+            Assert.Equal(0, handle);
+            Assert.Equal($"cannot open {url}: opening {url} took longer than 0.5 s", error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("BRIDGECODEC4DS_OPEN_SECONDS", previous);
+        }
     }
 
     [Fact]

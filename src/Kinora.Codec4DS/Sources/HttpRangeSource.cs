@@ -31,12 +31,17 @@ public sealed class HttpRangeSource : IByteSource
     private readonly object _gate = new();
     private readonly string _cacheKey;
     private readonly TimeSpan _idleDeadline;
+    private readonly TimeSpan _openingLimit;
+    private readonly System.Diagnostics.Stopwatch _opening = System.Diagnostics.Stopwatch.StartNew();
+    private volatile bool _opened;
 
-    public HttpRangeSource(string url, HttpSettings settings, TimeSpan? idleDeadline = null)
+    /// <param name="openingLimit">Bound on everything read until <see cref="EndOpening"/>; <see cref="HttpSettings.OpeningLimit"/> by default.</param>
+    public HttpRangeSource(string url, HttpSettings settings, TimeSpan? idleDeadline = null, TimeSpan? openingLimit = null)
     {
         _url = new Uri(url);
         _settings = settings;
         _idleDeadline = idleDeadline ?? TimeSpan.FromSeconds(30);
+        _openingLimit = openingLimit ?? HttpSettings.OpeningLimit;
         // The first block also tells the file's length and validator.
         var (first, length, validator) = Fetch(0, OpeningSize, knownLength: null);
         Length = length;
@@ -45,6 +50,9 @@ public sealed class HttpRangeSource : IByteSource
     }
 
     public long Length { get; }
+
+    /// <summary>The header and index are read: from now on only the idle deadline bounds a request.</summary>
+    public void EndOpening() => _opened = true;
 
     public void ReadExactly(long offset, Span<byte> dest)
     {
@@ -118,15 +126,29 @@ public sealed class HttpRangeSource : IByteSource
     private (byte[] Bytes, long Length, string Validator) Fetch(long offset, int count, long? knownLength)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
-        deadline.CancelAfter(_idleDeadline);
+        MoveDeadline(deadline);
         try
         {
             return Fetch(offset, count, knownLength, deadline);
         }
         catch (OperationCanceledException) when (!_closing.IsCancellationRequested)
         {
+            if (!_opened && _opening.Elapsed >= _openingLimit)
+                throw new IOException($"opening {_url} took longer than {_openingLimit.TotalSeconds:0.#} s");
             throw new IOException($"no answer from {_url} for {_idleDeadline.TotalSeconds:0.#} s");
         }
+    }
+
+    /// <summary>The idle deadline from now, but while opening never past the end of the opening's own time.</summary>
+    private void MoveDeadline(CancellationTokenSource deadline)
+    {
+        var wait = _idleDeadline;
+        if (!_opened)
+        {
+            var left = _openingLimit - _opening.Elapsed;
+            if (left < wait) wait = left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        }
+        deadline.CancelAfter(wait);
     }
 
     private (byte[] Bytes, long Length, string Validator) Fetch(long offset, int count, long? knownLength, CancellationTokenSource deadline)
@@ -153,7 +175,7 @@ public sealed class HttpRangeSource : IByteSource
         var bytes = new byte[expected];
         using var body = response.Content.ReadAsStream(cancel);
         // The blocking read cannot be cancelled; the asynchronous one can, by the deadline or by closing.
-        for (var got = 0; got < expected; deadline.CancelAfter(_idleDeadline))
+        for (var got = 0; got < expected; MoveDeadline(deadline))
         {
             var n = body.ReadAsync(bytes.AsMemory(got), cancel).AsTask().GetAwaiter().GetResult();
             if (n == 0) throw new EndOfStreamException($"{_url} ended after {got} of {expected} bytes");

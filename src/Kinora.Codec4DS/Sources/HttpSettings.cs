@@ -17,6 +17,16 @@ public sealed class HttpSettings
         set => _downloadSize = Math.Max(SmallestDownload, value);
     }
 
+    /// <summary>
+    /// How long opening a network sequence may take as a whole (the caller waits for it): the environment variable
+    /// BRIDGECODEC4DS_OPEN_SECONDS, or 10 s. A server that trickles the opening bytes fails it instead of holding on.
+    /// </summary>
+    public static TimeSpan OpeningLimit =>
+        double.TryParse(Environment.GetEnvironmentVariable("BRIDGECODEC4DS_OPEN_SECONDS"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && double.IsFinite(seconds)
+            ? TimeSpan.FromSeconds(Math.Min(seconds, TimeSpan.MaxValue.TotalSeconds / 2))
+            : TimeSpan.FromSeconds(10);
+
     public volatile bool KeepInCache;
 
     public long CacheSize

@@ -79,7 +79,7 @@ public class Bridge4DSNetworkTests
     }
 
     [Fact]
-    public async Task An_opening_answer_that_stalls_gives_handle_0_after_the_deadline()
+    public async Task An_opening_answer_that_stalls_gives_handle_0_once_the_opening_time_is_up()
     {
         using var server = new RangeHttpServer { StallFrom = 100 };
         var url = server.Add("figure.4ds", GeneratedSequence.Bytes());
@@ -88,8 +88,7 @@ public class Bridge4DSNetworkTests
         Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(90))));
         var (handle, error) = await open;
         Assert.Equal(0, handle);
-        Assert.Contains("for 30 s", error);
-        Assert.Contains(url, error);
+        Assert.Contains($"opening {url} took longer than 10 s", error);
     }
 
     private static List<int> PlayThrough(string url, bool keepInCache, long cacheSize)
