@@ -16,3 +16,6 @@ dotnet build Kinora.slnx -c Release
 # One test project at a time: the window tests send real X input, which a window of another project
 # opened on the same display would catch.
 dotnet test Kinora.slnx -c Release --no-build -m:1 "$@"
+# The decoders take a vector path wherever the processor has one; their tests run once more on the plain path
+# that other processors take, against the same expected frames.
+DOTNET_EnableHWIntrinsic=0 dotnet test tests/Kinora.Codec4DS.Tests -c Release --no-build --filter "Category=Decode"

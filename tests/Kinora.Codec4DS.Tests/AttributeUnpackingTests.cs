@@ -2,6 +2,7 @@ using Kinora.Codec4DS.Format;
 
 namespace Kinora.Codec4DS.Tests;
 
+[Trait("Category", DecodePaths.Trait)]
 public sealed unsafe class AttributeUnpackingTests
 {
     // Floats past the output that must stay untouched.
@@ -11,6 +12,17 @@ public sealed unsafe class AttributeUnpackingTests
     private static readonly float[] PositionStep = [3.1e-5f, 7.7e-5f, 1.3e-4f];
     private static readonly float[] UvMin = [0f, -0.125f];
     private static readonly float[] UvStep = [1f / 65535, 1.9e-5f];
+
+    /// <summary>
+    /// The test command runs the decode tests a second time with the runtime's intrinsics off: each run must take
+    /// the path it means to (both processors the tour supports have 128-bit vectors).
+    /// </summary>
+    [Fact]
+    public void The_run_takes_the_vector_path_unless_intrinsics_are_off()
+    {
+        var off = Environment.GetEnvironmentVariable("DOTNET_EnableHWIntrinsic") == "0";
+        Assert.Equal(!off, System.Runtime.Intrinsics.Vector128.IsHardwareAccelerated);
+    }
 
     /// <summary>Vector block sizes, with and without tails, around them and far past them.</summary>
     [Theory]

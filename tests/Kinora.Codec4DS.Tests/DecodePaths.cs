@@ -8,6 +8,9 @@ namespace Kinora.Codec4DS.Tests;
 /// </summary>
 internal static class DecodePaths
 {
+    /// <summary>The tests that check decoded frames, run once more by the test command on the plain (non-vector) path.</summary>
+    public const string Trait = "Decode";
+
     /// <summary>The decoded frame, or the <see cref="SequenceFormatException"/> both ways threw.</summary>
     public static unsafe (MeshData Mesh, byte[] Texture) Decode(FrameDecoder decoder, SequenceHeader header, byte[] record)
     {

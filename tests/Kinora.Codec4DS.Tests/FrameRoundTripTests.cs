@@ -4,6 +4,7 @@ using Kinora.Encoder.Generation;
 
 namespace Kinora.Codec4DS.Tests;
 
+[Trait("Category", DecodePaths.Trait)]
 public class FrameRoundTripTests
 {
     [Theory]
