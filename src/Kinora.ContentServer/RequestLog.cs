@@ -5,7 +5,8 @@ namespace Kinora.ContentServer;
 
 /// <summary>
 /// One line per request on standard output: time, client, method, path and query, status, bytes sent and
-/// duration. The access token's value is never written.
+/// duration. The access token's value is never written, and the path is written escaped, so a request can't
+/// start a line of its own.
 /// </summary>
 public sealed class RequestLog(LineWriter output)
 {
@@ -22,7 +23,7 @@ public sealed class RequestLog(LineWriter output)
             var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             var sent = context.Response.ContentLength?.ToString(CultureInfo.InvariantCulture) ?? "-";
             output.Write(string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {context.Connection.RemoteIpAddress} {request.Method} {request.Scheme}://{request.Host}{request.Path}{Redacted(request.QueryString.Value)} {context.Response.StatusCode} {sent} {elapsed:0.0}ms"));
+                $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {context.Connection.RemoteIpAddress} {request.Method} {request.Scheme}://{request.Host.ToUriComponent()}{request.Path.ToUriComponent()}{Redacted(request.QueryString.Value)} {context.Response.StatusCode} {sent} {elapsed:0.0}ms"));
         }
     }
 

@@ -123,4 +123,15 @@ public sealed class ContentServerTests(DemoServer demo) : IClassFixture<DemoServ
         Assert.All(demo.Server.Output, l => Assert.DoesNotContain(DemoServer.Token, l));
         Assert.All(lines, l => Assert.Contains("access_token=[hidden]", l));
     }
+
+    [Fact]
+    public async Task A_request_path_cannot_write_a_log_line_of_its_own()
+    {
+        var marker = Guid.NewGuid().ToString("N");
+        await demo.Client.GetAsync(new Uri(demo.Server.Http, $"{marker}%0A2026-01-01T00:00:00.000Z%20127.0.0.1%20GET%20/forged%20200"));
+
+        Assert.True(demo.Server.WaitForLine(l => l.Contains(marker), TimeSpan.FromSeconds(5)));
+        Assert.Contains(demo.Server.Output, l => l.Contains(marker + "%0A2026"));
+        Assert.DoesNotContain(demo.Server.Output, l => l.StartsWith("2026-01-01T00:00:00.000Z"));
+    }
 }
