@@ -4,7 +4,7 @@ using Kinora.Engine.UI;
 
 namespace Kinora.Tour.Startup;
 
-/// <summary>A button that shows while a project's scene is open and slides back to the menu.</summary>
+/// <summary>Shows its button while a project's scene is open; the button slides back to the menu. Sits on an object that stays active.</summary>
 public class BackToMenu : Component
 {
     public string m_MenuScene = "Menu";
