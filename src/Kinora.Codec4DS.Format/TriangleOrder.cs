@@ -12,6 +12,8 @@ public static class TriangleOrder
     /// <summary>Larger than a GPU's cache: here it only sets how far the fans wander, and 32 codes smallest on remeshed figures.</summary>
     public const int CacheSize = 32;
 
+    private const int MaxSortedFan = 64;
+
     /// <summary>The mesh with its triangles in vertex-cache order; vertices and each triangle's corners are untouched.</summary>
     public static MeshData ForLocality(MeshData mesh)
     {
@@ -45,6 +47,7 @@ public static class TriangleOrder
         var order = new int[triangleCount];
         var deadEnds = new Stack<int>();
         var candidates = new List<int>();
+        var fanTriangles = new List<int>();
         var time = cacheSize + 1;
         var cursor = 0;
         var written = 0;
@@ -52,10 +55,12 @@ public static class TriangleOrder
         while (fan >= 0)
         {
             candidates.Clear();
+            fanTriangles.Clear();
             for (var a = start[fan]; a < start[fan + 1]; a++)
+                if (!emitted[adjacent[a]]) fanTriangles.Add(adjacent[a]);
+            AroundTheFan(indices, fan, fanTriangles);
+            foreach (var t in fanTriangles)
             {
-                var t = adjacent[a];
-                if (emitted[t]) continue;
                 emitted[t] = true;
                 order[written++] = t;
                 for (var c = 0; c < 3; c++)
@@ -71,6 +76,54 @@ public static class TriangleOrder
             if (fan < 0) fan = SkipDeadEnd(deadEnds, live, ref cursor);
         }
         return order;
+    }
+
+    /// <summary>
+    /// Sorts a fan's triangles in turn around its vertex, each sharing an edge with the one before where the surface
+    /// allows, as in a strip: the triangles come in the order they happen to be listed otherwise.
+    /// </summary>
+    private static void AroundTheFan(ReadOnlySpan<int> indices, int fan, List<int> triangles)
+    {
+        // Larger fans (a pole of a remeshed surface) keep their order: the walk below is quadratic in the fan's size.
+        if (triangles.Count is < 3 or > MaxSortedFan) return;
+        // Each triangle as (fan, a, b) in its winding; the next one around starts where this one ends, at b.
+        Span<int> from = stackalloc int[triangles.Count];
+        Span<int> to = stackalloc int[triangles.Count];
+        for (var i = 0; i < triangles.Count; i++)
+        {
+            var t = triangles[i] * 3;
+            var c = indices[t] == fan ? 0 : indices[t + 1] == fan ? 1 : 2;
+            from[i] = indices[t + (c + 1) % 3];
+            to[i] = indices[t + (c + 2) % 3];
+        }
+        Span<int> sorted = stackalloc int[triangles.Count];
+        Span<bool> taken = stackalloc bool[triangles.Count];
+        var count = 0;
+        while (count < triangles.Count)
+        {
+            // Start an arc at a triangle that no remaining one leads to, or anywhere on a closed ring.
+            var at = -1;
+            for (var i = 0; i < triangles.Count && at < 0; i++)
+                if (!taken[i] && !LedTo(from[i], to, taken)) at = i;
+            if (at < 0) at = taken.IndexOf(false);
+            while (at >= 0)
+            {
+                taken[at] = true;
+                sorted[count++] = triangles[at];
+                var next = -1;
+                for (var i = 0; i < triangles.Count && next < 0; i++)
+                    if (!taken[i] && from[i] == to[at]) next = i;
+                at = next;
+            }
+        }
+        for (var i = 0; i < count; i++) triangles[i] = sorted[i];
+    }
+
+    private static bool LedTo(int vertex, ReadOnlySpan<int> to, ReadOnlySpan<bool> taken)
+    {
+        for (var i = 0; i < to.Length; i++)
+            if (!taken[i] && to[i] == vertex) return true;
+        return false;
     }
 
     /// <summary>The neighbour that stays longest in the cache while its remaining triangles are fanned, if any still has some.</summary>
