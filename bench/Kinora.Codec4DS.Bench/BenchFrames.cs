@@ -3,10 +3,15 @@ using Kinora.Encoder.Generation;
 
 namespace Kinora.Codec4DS.Bench;
 
-/// <summary>One generated frame: its content and the quantised form of its mesh that the peers get.</summary>
+/// <summary>
+/// One frame: its content and the quantised form of its mesh as given (vertices renumbered by the first use of the
+/// given triangles), which is what our encoder codes when it keeps the order given and what the peers get.
+/// </summary>
 public sealed record BenchFrame(FrameContent Content, QuantizedMesh Quantized)
 {
     public MeshData Mesh => Content.Mesh;
+
+    public static BenchFrame Of(FrameContent content) => new(content, QuantizedMesh.From(content.Mesh));
 }
 
 public static class BenchFrames
@@ -18,35 +23,13 @@ public static class BenchFrames
     public static (List<BenchFrame> Frames, SequenceHeader Header) Generate(int count)
     {
         var generator = new FigureGenerator(new GeneratorOptions(Vertices, TextureEdge, count, 30f));
-        var frames = Enumerable.Range(0, count).Select(f =>
-        {
-            var content = generator.Frame(f);
-            return new BenchFrame(content, QuantizedMesh.From(content.Mesh));
-        }).ToList();
+        var frames = Enumerable.Range(0, count).AsParallel().AsOrdered().Select(f => BenchFrame.Of(generator.Frame(f))).ToList();
         var header = new SequenceHeader(count, 30f, frames.Max(f => f.Mesh.VertexCount), frames.Max(f => f.Mesh.TriangleCount),
             TextureEncoding.Dxt1, TextureEdge);
         return (frames, header);
     }
 
-    /// <summary>
-    /// One file per frame for the peers: vertex and triangle counts, the quantised interleaved vertices and the
-    /// renumbered indices (exactly what our mesh stream codes), then the float mesh with its own indices.
-    /// </summary>
-    public static void Export(IReadOnlyList<BenchFrame> frames, string folder)
-    {
-        Directory.CreateDirectory(folder);
-        for (var f = 0; f < frames.Count; f++)
-        {
-            var (mesh, quantized) = (frames[f].Mesh, frames[f].Quantized);
-            using var file = new BinaryWriter(File.Create(Path.Combine(folder, $"frame{f:D3}.bin")));
-            file.Write(mesh.VertexCount);
-            file.Write(mesh.TriangleCount);
-            file.Write(quantized.ToInterleavedVertices());
-            foreach (var i in quantized.Indices) file.Write(i);
-            foreach (var v in mesh.Positions.AsSpan(0, mesh.VertexCount * 3)) file.Write(v);
-            foreach (var v in mesh.Uvs.AsSpan(0, mesh.VertexCount * 2)) file.Write(v);
-            foreach (var v in mesh.Normals.AsSpan(0, mesh.VertexCount * 3)) file.Write(v);
-            foreach (var i in mesh.Indices.AsSpan(0, mesh.TriangleCount * 3)) file.Write(i);
-        }
-    }
+    /// <summary>The same frames with vertices and triangles shuffled, each frame with a seed of its own.</summary>
+    public static List<BenchFrame> Shuffled(IEnumerable<BenchFrame> frames) =>
+        frames.Select((f, i) => BenchFrame.Of(new FrameContent(MeshShuffler.Shuffle(f.Mesh, seed: i + 1), f.Content.Texture))).ToList();
 }

@@ -1,150 +1,196 @@
+using System.Diagnostics;
 using Kinora.Codec4DS.Format;
 
 namespace Kinora.Codec4DS.Bench;
 
-/// <summary>Sizes and one-thread decode times of our mesh stream and the peer codecs on the same frames, as one table.</summary>
+/// <summary>
+/// Sizes and one-thread decode times of our mesh stream beside native meshoptimizer and Draco on the same quantised
+/// buffers, with every call of every codec alternated within one process; ratios first, times second.
+/// </summary>
 public static class CodecComparison
 {
-    private sealed record Row(string Codec, double Bytes, double DecodeMs, string Output);
+    private const string Floats = "float positions, UVs, normals, i32 indices";
+    private const string Quantised = "16-byte quantised vertices, u32 indices";
 
-    private sealed record Variant(string Name, List<byte[]> Records, List<FrameRecord> Heads);
-
-    /// <summary>
-    /// Each round runs the peers and then ours; a row keeps its fastest round, so that a burst of load from elsewhere
-    /// on the machine does not decide the comparison.
-    /// </summary>
-    public static void Run(int frameCount, int runs, int rounds)
+    /// <summary>One codec's figures for one input, summed over its frames.</summary>
+    private sealed class Row(string name, string output)
     {
-        var work = Path.Combine(Path.GetTempPath(), "kinora-codec-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        public string Name { get; } = name;
+        public string Output { get; } = output;
+        public double Bytes;
+        public double Ms;
+    }
+
+    private sealed record Measured(string Input, List<Row> Rows, Dictionary<string, double> Ratios, double OrderedFps, double GivenFps, int Frames);
+
+    public static void Run(int frameCount, int runs, string? keep)
+    {
+        NativePeers.Prepare();
+        Console.WriteLine($"generating {frameCount} frames of about {BenchFrames.Vertices} vertices, {BenchFrames.TextureEdge}x{BenchFrames.TextureEdge} texture...");
+        var (frames, header) = BenchFrames.Generate(frameCount);
+        var kept = keep is null ? null : new KeptBuffers(keep);
+        var results = new[]
         {
-            Console.WriteLine($"generating {frameCount} frames of about {BenchFrames.Vertices} vertices, {BenchFrames.TextureEdge}x{BenchFrames.TextureEdge} texture...");
-            var (frames, header) = BenchFrames.Generate(frameCount);
-            BenchFrames.Export(frames, work);
-            Console.WriteLine($"vertices per frame {frames.Average(f => f.Mesh.VertexCount):F0}, triangles {frames.Average(f => f.Mesh.TriangleCount):F0}; encoding...");
-            var variants = new[]
-            {
-                Encode("planes each by zstd 19 or LZ4, the default", frames, header, new EncoderOptions()),
-                Encode("planes by zstd 19 where it saves 15 % over LZ4, smaller and slower", frames, header, new EncoderOptions { ZstdMinSaving = 0.15 }),
-                Encode("every plane by zstd 19 with its own shortest match, the smallest", frames, header, new EncoderOptions { ZstdMinSaving = 0, ZstdMinMatch = 0 }),
-                Encode("whole stream by zstd 19", frames, header, new EncoderOptions { MeshCodec = StreamCodec.Zstd }),
-                Encode("all LZ4", frames, header, new EncoderOptions { MeshCodec = StreamCodec.Lz4 }),
-            };
+            Measure("the generated figure", "figure", frames, header, runs, kept),
+            Measure("the same frames shuffled", "shuffled", BenchFrames.Shuffled(frames), header, runs, kept),
+        };
+        kept?.Finish();
 
-            List<Row>? best = null;
-            var node = "";
-            for (var round = 1; round <= rounds; round++)
-            {
-                Console.WriteLine($"round {round} of {rounds}: the peers under node, then ours...");
-                var peers = PeerRunner.Run(work, runs);
-                node = peers.Node;
-                var rows = new List<Row>();
-                rows.AddRange(Ours(variants[0], header, runs));
-                rows.AddRange(variants.Skip(1).Select(v => Ours(v, header, runs).First()));
-                rows.AddRange(Meshopt("meshoptimizer vertex+index codecs", peers.Meshopt));
-                rows.AddRange(Meshopt("meshoptimizer after its reorderMesh", peers.MeshoptReordered));
-                rows.Add(ZstdAfter("meshoptimizer + zstd 19", work, "meshopt", peers.Meshopt, runs));
-                rows.Add(ZstdAfter("meshoptimizer after reorderMesh + zstd 19", work, "meshopt-reordered", peers.MeshoptReordered, runs));
-                rows.Add(new Row("Draco (draco3d), 16/12/10-bit", peers.Draco.Average(d => d.Bytes), peers.Draco.Average(d => d.DecodeMs), "float attributes, u32 indices"));
-                rows.Add(CopyBound(frames, runs));
-                best = best is null ? rows : best.Zip(rows, (a, b) => a.DecodeMs <= b.DecodeMs ? a : b).ToList();
-            }
-
-            Console.WriteLine();
-            Console.WriteLine($"{frameCount} frames, median of {runs} decodes per frame, averaged over the frames, fastest of {rounds} rounds; one thread; node {node} for the peers");
-            Console.WriteLine();
-            Console.WriteLine("| Codec | Bytes per frame | Decode per frame (ms) | Decoded into |");
-            Console.WriteLine("| --- | ---: | ---: | --- |");
-            foreach (var r in best!) Console.WriteLine($"| {r.Codec} | {r.Bytes:N0} | {r.DecodeMs:F2} | {r.Output} |");
-        }
-        finally
-        {
-            Directory.Delete(work, recursive: true);
-        }
+        Console.WriteLine();
+        Console.WriteLine($"{frameCount} frames, {frames.Average(f => f.Mesh.VertexCount):N0} vertices and {frames.Average(f => f.Mesh.TriangleCount):N0} triangles on average; " +
+                          $"median of {runs} alternated calls per frame, averaged over the frames; one thread");
+        Console.WriteLine();
+        Console.WriteLine($"| Ratio (mean over the frames) | {string.Join(" | ", results.Select(r => r.Input))} |");
+        Console.WriteLine($"| --- |{string.Concat(results.Select(_ => " ---: |"))}");
+        foreach (var name in results[0].Ratios.Keys)
+            Console.WriteLine($"| {name} | {string.Join(" | ", results.Select(r => r.Ratios[name].ToString("F2")))} |");
+        Console.WriteLine();
+        Console.WriteLine($"| Codec | Decoded into | {string.Join(" | ", results.Select(r => $"bytes per frame, {r.Input}"))} | {string.Join(" | ", results.Select(r => $"ms per frame, {r.Input}"))} |");
+        Console.WriteLine($"| --- | --- |{string.Concat(results.Select(_ => " ---: | ---: |"))}");
+        for (var i = 0; i < results[0].Rows.Count; i++)
+            Console.WriteLine($"| {results[0].Rows[i].Name} | {results[0].Rows[i].Output} | " +
+                              $"{string.Join(" | ", results.Select(r => r.Rows[i].Bytes > 0 ? (r.Rows[i].Bytes / r.Frames).ToString("N0") : ""))} | " +
+                              $"{string.Join(" | ", results.Select(r => (r.Rows[i].Ms / r.Frames).ToString("F2")))} |");
+        Console.WriteLine();
+        Console.WriteLine("| Encoding, frames per second on one thread | " + string.Join(" | ", results.Select(r => r.Input)) + " |");
+        Console.WriteLine($"| --- |{string.Concat(results.Select(_ => " ---: |"))}");
+        Console.WriteLine($"| ordered for locality (the default) | {string.Join(" | ", results.Select(r => r.OrderedFps.ToString("F2")))} |");
+        Console.WriteLine($"| in the order given | {string.Join(" | ", results.Select(r => r.GivenFps.ToString("F2")))} |");
     }
 
-    private static Variant Encode(string name, List<BenchFrame> frames, SequenceHeader header, EncoderOptions options)
+    private static unsafe Measured Measure(string input, string tag, List<BenchFrame> frames, SequenceHeader header, int runs, KeptBuffers? kept)
     {
-        var records = frames.Select(f => FrameEncoder.Encode(f.Content, header.TextureByteSize, options)).ToList();
-        return new Variant(name, records, records.Select(r => FrameRecord.Read(r, header)).ToList());
-    }
-
-    private static IEnumerable<Row> Ours(Variant variant, SequenceHeader header, int runs)
-    {
-        using var zstd = new ZstdDecoder();
-        var mesh = new MeshData(header.MaxVertices, header.MaxTriangles);
-        var raw = new byte[MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles)];
-        var texture = new byte[header.TextureByteSize];
-        double meshMs = 0, unpackMs = 0, textureMs = 0, recordMs = 0;
-        using var decoder = new FrameDecoder(header);
-        var (records, heads) = (variant.Records, variant.Heads);
-        for (var f = 0; f < records.Count; f++)
-        {
-            var (record, head) = (records[f], heads[f]);
-            var stored = record.AsMemory(FrameRecord.HeaderSize, head.MeshStoredSize);
-            var storedTexture = record.AsMemory(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize);
-            meshMs += Timing.MedianMs(() =>
-            {
-                FrameDecoder.DecompressMesh(head, stored.Span, raw.AsSpan(0, head.MeshRawSize), zstd);
-                MeshStream.Decode(raw.AsSpan(0, head.MeshRawSize), head, mesh);
-            }, runs);
-            unpackMs += Timing.MedianMs(() => MeshStream.Decode(raw.AsSpan(0, head.MeshRawSize), head, mesh), runs);
-            textureMs += Timing.MedianMs(() => StreamCompression.Decompress(head.TextureCodec, storedTexture.Span, texture, zstd), runs);
-            recordMs += Timing.MedianMs(() => decoder.Decode(record, mesh, texture), runs);
-        }
-        var n = records.Count;
-        yield return new Row($"4DS mesh stream, {variant.Name}", heads.Average(h => h.MeshStoredSize), meshMs / n, "float positions, UVs, normals, i32 indices");
-        yield return new Row("  of which the unpacking after the compressor", heads.Average(h => h.MeshRawSize), unpackMs / n, "(raw stream size)");
-        yield return new Row("4DS texture stream (DXT1, zstd 19)", heads.Average(h => h.TextureStoredSize), textureMs / n, $"{header.TextureByteSize:N0} bytes of DXT1 blocks");
-        yield return new Row("4DS whole frame record", records.Average(r => r.Length), recordMs / n, "mesh and texture");
-    }
-
-    /// <summary>
-    /// meshoptimizer's decode as a native caller would meet it (the WebAssembly calls alone, reading the source in place
-    /// and writing the caller's buffers), then the whole JS call, which also copies the source into WebAssembly memory
-    /// and the result back out.
-    /// </summary>
-    private static IEnumerable<Row> Meshopt(string name, MeshoptResult[] decoded)
-    {
-        var bytes = decoded.Average(m => m.VertexBytes + m.IndexBytes);
-        yield return new Row($"{name} (WebAssembly decode alone)", bytes, decoded.Average(m => m.CoreMs), "16-byte quantised vertices, u32 indices");
-        yield return new Row($"{name} (whole JS call, with its copies in and out of WebAssembly memory)", bytes, decoded.Average(m => m.DecodeMs), "16-byte quantised vertices, u32 indices");
-    }
-
-    /// <summary>The meshoptimizer output compressed whole by zstd: its size, and zstd's decode time added to meshoptimizer's WebAssembly decode alone.</summary>
-    private static Row ZstdAfter(string name, string work, string tag, MeshoptResult[] decoded, int runs)
-    {
-        using var zstd = new ZstdDecoder();
-        double bytes = 0, ms = 0;
-        for (var f = 0; f < decoded.Length; f++)
-        {
-            var streams = File.ReadAllBytes(Path.Combine(work, $"frame{f:D3}.{tag}"));
-            var packed = StreamCompression.Compress(StreamCodec.Zstd, streams, 19);
-            var target = new byte[streams.Length];
-            bytes += packed.Length;
-            ms += Timing.MedianMs(() => zstd.Decompress(packed, target), runs) + decoded[f].CoreMs;
-        }
-        return new Row(name, bytes / decoded.Length, ms / decoded.Length, "as above, zstd time (libzstd) added to the WebAssembly decode alone");
-    }
-
-    /// <summary>What every decoder must at least do: write the decoded float mesh once, as the copy into the caller's buffers does.</summary>
-    private static Row CopyBound(List<BenchFrame> frames, int runs)
-    {
-        double ms = 0, bytes = 0;
+        Console.WriteLine($"{input}: encoding with and without ordering, one frame at a time...");
+        var ordered = new List<byte[]>();
+        var given = new List<byte[]>();
+        double orderedMs = 0, givenMs = 0;
         foreach (var frame in frames)
         {
-            var m = frame.Mesh;
-            var floats = new float[m.VertexCount * 8];
-            var indices = new int[m.TriangleCount * 3];
-            bytes += floats.Length * 4 + indices.Length * 4;
-            ms += Timing.MedianMs(() =>
-            {
-                m.Positions.AsSpan(0, m.VertexCount * 3).CopyTo(floats);
-                m.Uvs.AsSpan(0, m.VertexCount * 2).CopyTo(floats.AsSpan(m.VertexCount * 3));
-                m.Normals.AsSpan(0, m.VertexCount * 3).CopyTo(floats.AsSpan(m.VertexCount * 5));
-                m.Indices.AsSpan(0, m.TriangleCount * 3).CopyTo(indices);
-            }, runs);
+            orderedMs += TimeMs(() => ordered.Add(FrameEncoder.Encode(frame.Content, header.TextureByteSize, new EncoderOptions())));
+            givenMs += TimeMs(() => given.Add(FrameEncoder.Encode(frame.Content, header.TextureByteSize, new EncoderOptions { OrderForLocality = false })));
         }
-        return new Row("memory copy of the decoded mesh (bound)", bytes / frames.Count, ms / frames.Count, "float attributes, i32 indices (bytes copied)");
+
+        using var zstd = new ZstdDecoder();
+        using var decoder = new FrameDecoder(header);
+        var mesh = new MeshData(header.MaxVertices, header.MaxTriangles);
+        var texture = new byte[header.TextureByteSize];
+        var raw = new byte[MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles)];
+        var peerVertices = new byte[header.MaxVertices * 16];
+        var peerIndices = new int[header.MaxTriangles * 3];
+        var joined = new byte[MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles) * 2];
+        var dracoMesh = new MeshData(header.MaxVertices * 3, header.MaxTriangles);
+        var copy = new float[header.MaxVertices * 8];
+        var copyIndices = new int[header.MaxTriangles * 3];
+        List<Row>? rows = null;
+        var ratios = new Dictionary<string, double>();
+
+        for (var f = 0; f < frames.Count; f++)
+        {
+            Console.WriteLine($"{input}: frame {f + 1} of {frames.Count}, checking and timing the codecs...");
+            var frame = frames[f];
+            var plain = MeshoptPeer.AsGiven(frame.Quantized);
+            var reordered = MeshoptPeer.Reordered(frame.Quantized);
+            plain.Check("meshopt");
+            reordered.Check("meshopt after its reorder");
+            var plainZstd = Zstd.Compress(plain.Joined(), 19);
+            var reorderedZstd = Zstd.Compress(reordered.Joined(), 19);
+            var draco = new DracoPeer(frame.Mesh);
+            draco.Check();
+            CheckConversion(frame, plain, given[f], decoder, header);
+            kept?.Frame(tag, f, frame, ordered[f], plain, reordered, plainZstd, reorderedZstd, draco);
+
+            var head = FrameRecord.Read(ordered[f], header);
+            var givenHead = FrameRecord.Read(given[f], header);
+            var decodedTexture = frame.Content.Texture;
+            void OurMesh(byte[] record, FrameRecord h)
+            {
+                FrameDecoder.DecompressMesh(h, record.AsSpan(FrameRecord.HeaderSize, h.MeshStoredSize), raw.AsSpan(0, h.MeshRawSize), zstd);
+                MeshStream.Decode(raw.AsSpan(0, h.MeshRawSize), h, mesh);
+            }
+            void ToFloats(MeshoptPeer peer)
+            {
+                var q = frame.Quantized;
+                fixed (byte* v = peerVertices)
+                fixed (float* pMin = q.PositionMin, pStep = q.PositionStep, uMin = q.UvMin, uStep = q.UvStep, p = mesh.Positions, u = mesh.Uvs, n = mesh.Normals)
+                    NativePeers.kb_to_floats(v, peer.VertexCount, pMin, pStep, uMin, uStep, OctahedralNormal.Scale(QuantizedMesh.NormalBits), p, u, n);
+            }
+            void Unzstd(MeshoptPeer peer, byte[] packed)
+            {
+                zstd.Decompress(packed, joined.AsSpan(0, peer.Bytes));
+                peer.Decode(joined.AsSpan(0, peer.VertexStream.Length), joined.AsSpan(peer.VertexStream.Length, peer.IndexStream.Length), peerVertices, peerIndices);
+            }
+
+            var cases = new (string Name, string Output, double Bytes, Action Decode)[]
+            {
+                ("4DS mesh stream, ordered for locality (the default)", Floats, head.MeshStoredSize, () => OurMesh(ordered[f], head)),
+                ("4DS mesh stream, in the order given", Floats, givenHead.MeshStoredSize, () => OurMesh(given[f], givenHead)),
+                ("4DS texture stream", $"{header.TextureByteSize:N0} bytes of DXT1 blocks", head.TextureStoredSize,
+                    () => StreamCompression.Decompress(head.TextureCodec, ordered[f].AsSpan(FrameRecord.HeaderSize + head.MeshStoredSize, head.TextureStoredSize), texture, zstd)),
+                ("4DS whole frame record", "mesh and texture", ordered[f].Length, () => decoder.Decode(ordered[f], mesh, texture)),
+                ("4DS mesh stream and a plain copy of the texture bytes", "mesh, texture copied", 0, () => { OurMesh(ordered[f], head); decodedTexture.CopyTo(texture, 0); }),
+                ("meshoptimizer, as given", Quantised, plain.Bytes, () => plain.Decode(peerVertices, peerIndices)),
+                ("meshoptimizer, as given, and its output turned into our floats", Floats, plain.Bytes, () => { plain.Decode(peerVertices, peerIndices); ToFloats(plain); }),
+                ("meshoptimizer after its reorder", Quantised, reordered.Bytes, () => reordered.Decode(peerVertices, peerIndices)),
+                ("meshoptimizer after its reorder, output turned into our floats", Floats, reordered.Bytes, () => { reordered.Decode(peerVertices, peerIndices); ToFloats(reordered); }),
+                ("meshoptimizer + zstd 19, as given, into our floats", Floats, plainZstd.Length, () => { Unzstd(plain, plainZstd); ToFloats(plain); }),
+                ("meshoptimizer after its reorder + zstd 19, into our floats", Floats, reorderedZstd.Length, () => { Unzstd(reordered, reorderedZstd); ToFloats(reordered); }),
+                ("Draco, 16/12/10-bit", "float attributes, u32 indices", draco.Encoded.Length, () => draco.Decode(dracoMesh)),
+                ("memory copy of the decoded mesh (bound)", "float attributes, i32 indices (bytes copied)", 0, () =>
+                {
+                    var m = frame.Mesh;
+                    m.Positions.AsSpan(0, m.VertexCount * 3).CopyTo(copy);
+                    m.Uvs.AsSpan(0, m.VertexCount * 2).CopyTo(copy.AsSpan(m.VertexCount * 3));
+                    m.Normals.AsSpan(0, m.VertexCount * 3).CopyTo(copy.AsSpan(m.VertexCount * 5));
+                    m.Indices.AsSpan(0, m.TriangleCount * 3).CopyTo(copyIndices);
+                }),
+            };
+            var ms = Timing.AlternatedMedianMs(cases.Select(c => c.Decode).ToArray(), runs);
+            rows ??= cases.Select(c => new Row(c.Name, c.Output)).ToList();
+            for (var i = 0; i < cases.Length; i++) (rows[i].Bytes, rows[i].Ms) = (rows[i].Bytes + cases[i].Bytes, rows[i].Ms + ms[i]);
+
+            double Bytes(int i) => cases[i].Bytes;
+            void Ratio(string name, double value) => ratios[name] = ratios.GetValueOrDefault(name) + value / frames.Count;
+            Ratio("mesh stream size: ours ÷ meshoptimizer after its reorder + zstd 19 (goal 1.00 at most)", Bytes(0) / Bytes(10));
+            Ratio("mesh stream size: ours ÷ meshoptimizer as given + zstd 19", Bytes(0) / Bytes(9));
+            Ratio("mesh stream size: ours ÷ Draco", Bytes(0) / Bytes(11));
+            Ratio("mesh stream size: ours in the order given ÷ ours ordered", Bytes(1) / Bytes(0));
+            Ratio("decode into floats: ours ÷ meshoptimizer after its reorder, decode and conversion (goal 1.00 at most)", ms[0] / ms[8]);
+            Ratio("decode into floats: ours ÷ meshoptimizer as given, decode and conversion", ms[0] / ms[6]);
+            Ratio("decode into floats: ours ÷ meshoptimizer after its reorder + zstd 19, decode and conversion", ms[0] / ms[10]);
+            Ratio("decode: ours into floats ÷ meshoptimizer after its reorder, its quantised output alone", ms[0] / ms[7]);
+            Ratio("decode: ours ÷ Draco", ms[0] / ms[11]);
+            Ratio("decode: ours in the order given ÷ ours ordered", ms[1] / ms[0]);
+            Ratio("whole frame ÷ (mesh decode + plain copy of the texture) (goal 1.20 at most)", ms[3] / ms[4]);
+        }
+        return new Measured(input, rows!, ratios, frames.Count / (orderedMs / 1000), frames.Count / (givenMs / 1000), frames.Count);
+    }
+
+    /// <summary>
+    /// meshoptimizer's vertices as given turned into floats must be our decoder's floats bit for bit: the frame coded in the
+    /// order given has the same vertices in the same order.
+    /// </summary>
+    private static unsafe void CheckConversion(BenchFrame frame, MeshoptPeer plain, byte[] givenRecord, FrameDecoder decoder, SequenceHeader header)
+    {
+        var ours = new MeshData(header.MaxVertices, header.MaxTriangles);
+        decoder.Decode(givenRecord, ours, new byte[header.TextureByteSize]);
+        var vertices = new byte[plain.Vertices.Length];
+        plain.Decode(vertices, new int[plain.Indices.Length]);
+        var theirs = new MeshData(plain.VertexCount, 0);
+        var q = frame.Quantized;
+        fixed (byte* v = vertices)
+        fixed (float* pMin = q.PositionMin, pStep = q.PositionStep, uMin = q.UvMin, uStep = q.UvStep, p = theirs.Positions, u = theirs.Uvs, n = theirs.Normals)
+            NativePeers.kb_to_floats(v, plain.VertexCount, pMin, pStep, uMin, uStep, OctahedralNormal.Scale(QuantizedMesh.NormalBits), p, u, n);
+        if (ours.VertexCount != plain.VertexCount
+            || !ours.Positions.AsSpan(0, ours.VertexCount * 3).SequenceEqual(theirs.Positions)
+            || !ours.Uvs.AsSpan(0, ours.VertexCount * 2).SequenceEqual(theirs.Uvs)
+            || !ours.Normals.AsSpan(0, ours.VertexCount * 3).SequenceEqual(theirs.Normals))
+            throw new InvalidOperationException("meshoptimizer's output turned into floats differs from our decoder's floats");
+    }
+
+    private static double TimeMs(Action action)
+    {
+        var start = Stopwatch.GetTimestamp();
+        action();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 }
