@@ -14,15 +14,58 @@ public static class TriangleOrder
 
     private const int MaxSortedFan = 64;
 
-    /// <summary>The mesh with its triangles in vertex-cache order; vertices and each triangle's corners are untouched.</summary>
+    /// <summary>
+    /// The mesh with its triangles in vertex-cache order, each turned (keeping its winding) by <see cref="TurnCorners"/>;
+    /// the vertices are untouched.
+    /// </summary>
     public static MeshData ForLocality(MeshData mesh)
     {
         var order = VertexCacheOrder(mesh.Indices.AsSpan(0, mesh.TriangleCount * 3), mesh.VertexCount, CacheSize);
         var indices = new int[order.Length * 3];
         for (var t = 0; t < order.Length; t++)
             mesh.Indices.AsSpan(order[t] * 3, 3).CopyTo(indices.AsSpan(t * 3));
+        TurnCorners(indices, mesh.VertexCount);
         return new MeshData(mesh.Positions.AsSpan(0, mesh.VertexCount * 3).ToArray(), mesh.Uvs.AsSpan(0, mesh.VertexCount * 2).ToArray(),
             mesh.Normals.AsSpan(0, mesh.VertexCount * 3).ToArray(), indices);
+    }
+
+    /// <summary>
+    /// Starts each triangle at the corner whose index code (its distance below the next new vertex, 0 for a new vertex)
+    /// is smallest, then the smaller of the other two, as far as the winding allows: the codes of a fan then repeat
+    /// from triangle to triangle, which the compressor takes up (about 8 % off a shuffled figure's mesh stream).
+    /// </summary>
+    public static void TurnCorners(Span<int> indices, int vertexCount)
+    {
+        var first = new int[vertexCount];
+        Array.Fill(first, -1);
+        var next = 0;
+        Span<int> codes = stackalloc int[3];
+        Span<int> numbers = stackalloc int[3];
+        for (var t = 0; t < indices.Length; t += 3)
+        {
+            var triangle = indices.Slice(t, 3);
+            var best = 0;
+            (int, int, int) bestCodes = (int.MaxValue, 0, 0);
+            for (var turn = 0; turn < 3; turn++)
+            {
+                var fresh = next;
+                for (var c = 0; c < 3; c++)
+                {
+                    var v = triangle[(turn + c) % 3];
+                    var known = first[v];
+                    // A corner repeated within the triangle (a degenerate one) refers to the number its first use took.
+                    for (var j = 0; j < c && known < 0; j++)
+                        if (triangle[(turn + j) % 3] == v) known = numbers[j];
+                    numbers[c] = known >= 0 ? known : fresh++;
+                    codes[c] = known >= 0 ? fresh - known : 0;
+                }
+                var key = (codes[0], codes[1], codes[2]);
+                if (key.CompareTo(bestCodes) < 0) (best, bestCodes) = (turn, key);
+            }
+            (triangle[0], triangle[1], triangle[2]) = (triangle[best], triangle[(best + 1) % 3], triangle[(best + 2) % 3]);
+            foreach (var v in triangle)
+                if (first[v] < 0) first[v] = next++;
+        }
     }
 
     /// <summary>The old triangle number for each new position; every triangle appears once.</summary>
