@@ -21,7 +21,7 @@ public static class PeerChecks
 
     /// <summary>
     /// Draco renumbers and merges vertices, so its mesh is compared by shape: as many faces as the input has
-    /// triangles, less those with two corners at one position (no surface; Draco drops them), each axis of the bounding
+    /// triangles, less at most those with two corners at one position (no surface; Draco may drop them), each axis of the bounding
     /// box within two quantisation steps (Draco quantises positions on one grid of 16 bits over the largest extent), and
     /// the total surface area within 0.5 %.
     /// </summary>
@@ -29,7 +29,7 @@ public static class PeerChecks
     {
         void Fail(string what) => throw new InvalidOperationException($"draco did not round-trip: {what}");
         var collapsed = Enumerable.Range(0, source.TriangleCount).Count(t => Collapsed(source, t));
-        if (decoded.TriangleCount != source.TriangleCount - collapsed)
+        if (decoded.TriangleCount > source.TriangleCount || decoded.TriangleCount < source.TriangleCount - collapsed)
             Fail($"{decoded.TriangleCount} faces for {source.TriangleCount} triangles, {collapsed} of them without surface");
         var (sourceMin, sourceMax) = Bounds(source);
         var (min, max) = Bounds(decoded);
