@@ -4,13 +4,12 @@ namespace Kinora.Codec4DS.Bench;
 
 public static class Timing
 {
-    /// <summary>Median wall time of <paramref name="runs"/> calls, in milliseconds, after warm-up calls for at least 10 calls and 300 ms (so that the code measured is fully compiled).</summary>
-    public static double MedianMs(Action action, int runs) => AlternatedMedianMs([action], runs)[0];
-
     /// <summary>
-    /// The median wall time of each action over <paramref name="runs"/> rounds in which every action is called once, in
-    /// turn, so that drift in the machine's speed falls on all of them alike. Each is warmed up first for at least 10
-    /// calls and 300 ms.
+    /// The median wall time of each action over <paramref name="runs"/> rounds in which every action is called in turn,
+    /// so that drift in the machine's speed falls on all of them alike; the turns come in a new random order each round,
+    /// so that no action always follows the same one. Each timed call follows an untimed call of the same action, so
+    /// that every action meets its data in the caches as a decoder called frame after frame does, and none pays for
+    /// what the one before it evicted. Each is warmed up first for at least 10 calls and 300 ms.
     /// </summary>
     public static double[] AlternatedMedianMs(IReadOnlyList<Action> actions, int runs)
     {
@@ -21,13 +20,19 @@ public static class Timing
         }
         var times = new double[actions.Count][];
         for (var a = 0; a < actions.Count; a++) times[a] = new double[runs];
+        var turns = Enumerable.Range(0, actions.Count).ToArray();
+        var random = new Random(1);
         for (var r = 0; r < runs; r++)
-            for (var a = 0; a < actions.Count; a++)
+        {
+            random.Shuffle(turns);
+            foreach (var a in turns)
             {
+                actions[a]();
                 var start = Stopwatch.GetTimestamp();
                 actions[a]();
                 times[a][r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
+        }
         return times.Select(t => t.Order().ElementAt(runs / 2)).ToArray();
     }
 }
