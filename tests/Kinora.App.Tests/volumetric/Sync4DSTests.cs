@@ -152,3 +152,26 @@ public class Sync4DSTests
         Assert.Equal(0f, animator.Transform.Position.X);
     }
 }
+
+public class Sync4DSCloneTests
+{
+    [Fact]
+    public void A_cloned_figure_keeps_its_own_sound_source_and_animator()
+    {
+        using var host = EngineHost.Create();
+        var template = SceneObject.CreateTemplate("Figure");
+        var sound = template.AddComponent<AudioSource>();
+        var animator = template.AddComponent<Animator>();
+        var sync = template.AddComponent<Sync4DS>();
+        sync._audioSources = [new AudioSource4DS { audioSource = sound, startOnFrame = 12 }];
+        sync._animationSources = [new AnimationSource4DS { animationSource = animator }];
+
+        var clone = SceneObject.Instantiate(template);
+        var cloned = clone.GetComponent<Sync4DS>()!;
+
+        Assert.Same(clone.GetComponent<AudioSource>(), cloned._audioSources[0].audioSource);
+        Assert.Equal(12, cloned._audioSources[0].startOnFrame);
+        Assert.NotSame(sync._audioSources[0], cloned._audioSources[0]);
+        Assert.Same(clone.GetComponent<Animator>(), cloned._animationSources[0].animationSource);
+    }
+}

@@ -3,6 +3,7 @@ using Kinora.Engine;
 namespace Kinora.Volumetric;
 
 /// <summary>An action that fires once playback has passed a point in time; compared field by field.</summary>
+[Serializable]
 public record struct SecondsAction
 {
     public bool triggered;
