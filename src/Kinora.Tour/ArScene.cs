@@ -2,6 +2,7 @@ using Kinora.Diagnostics;
 using Kinora.Engine;
 using Kinora.Placement;
 using Kinora.Shared;
+using Kinora.Tour.Figure;
 using Kinora.XR;
 
 namespace Kinora.Tour;
@@ -49,6 +50,7 @@ public static class ArScene
         }
 
         TourHud.Build(lifecycle, mock, rig.Origin.cameraTransform);
+        FigureStage.Build(lifecycle, rig.Origin.cameraTransform);
     }
 
     private static Material Translucent(string name, Color color) => new(Shader.Unlit) { Name = name, Color = color };

@@ -11,13 +11,13 @@ public static class TourHud
     public const string DeviceKeys =
         "W/S walk   A/D step   R/F raise/lower\n"
         + "Arrow keys or right-drag: turn and look\n"
-        + "Shift: run (too fast loses tracking)\n"
+        + "Shift: run (too fast loses tracking)   " + Figure.FigureStage.Keys + "\n"
         + "C (hold): cover the lens   L: lose tracking   Esc: quit";
 
     public const string EditorKeys =
         "Desktop editor: no AR session\n"
         + "Tracking is mocked after 2 s, planes after 4 s\n"
-        + "W/A/S/D: push the camera   Esc: quit";
+        + "W/A/S/D: push the camera   Esc: quit   " + Figure.FigureStage.Keys;
 
     private static readonly Color Band = new(0f, 0f, 0f, 0.55f);
 
