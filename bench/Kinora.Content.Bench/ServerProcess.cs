@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Kinora.Content.Bench;
 
-/// <summary>The test file server in a process of its own, so that its memory is not counted as the client's.</summary>
+/// <summary>A server in a process of its own (the test file server or the content server), so that its memory is not counted as the client's.</summary>
 public sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
@@ -15,33 +15,48 @@ public sealed class ServerProcess : IDisposable
 
     public Uri BaseUri { get; }
 
-    public static ServerProcess Start(string root)
+    /// <summary>The test file server over <paramref name="root"/>; it prints its address first.</summary>
+    public static ServerProcess Start(string root) =>
+        Start(Built("tests", "Kinora.TestServer", "Kinora.TestServer.dll"), ["--root", root], line => line);
+
+    /// <summary>The content server, HTTP only on a free loopback port.</summary>
+    public static ServerProcess StartContentServer(string contentFolder, string bucketFolder, string token) =>
+        Start(Built("src", "Kinora.ContentServer", "kinora-content-server.dll"),
+            [$"--ContentServer:Content={contentFolder}", $"--ContentServer:Bucket={bucketFolder}", "--ContentServer:Http=http://127.0.0.1:0", $"--ContentServer:Token={token}"],
+            line => line.StartsWith("listening on ", StringComparison.Ordinal) ? line["listening on ".Length..] : null);
+
+    private static ServerProcess Start(string dll, IEnumerable<string> arguments, Func<string, string?> address)
     {
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "tests", "Kinora.TestServer", "bin",
-            Configuration, "net10.0", "Kinora.TestServer.dll");
-        var start = new ProcessStartInfo("dotnet", $"\"{Path.GetFullPath(serverDll)}\" --root \"{root}\"")
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(dll);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} did not start");
+        while (process.StandardOutput.ReadLine() is { } line)
         {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-        };
-        var process = Process.Start(start) ?? throw new InvalidOperationException("test server did not start");
-        var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("test server printed no address");
-        return new ServerProcess(process, new Uri(line));
+            if (address(line) is not { } url) continue;
+            // Later lines (request logs) are not wanted, but the pipe must not fill up.
+            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            return new ServerProcess(process, new Uri(url.TrimEnd('/') + "/"));
+        }
+        throw new InvalidOperationException($"{Path.GetFileName(dll)} printed no address");
     }
 
     public void Dispose()
     {
         try
         {
-            _process.StandardInput.Close(); // the server stops at the end of its input
-            if (!_process.WaitForExit(10_000)) _process.Kill();
+            _process.StandardInput.Close(); // the test server stops at the end of its input
+            if (!_process.WaitForExit(3_000)) _process.Kill();
+            _process.WaitForExit(10_000);
         }
         finally
         {
             _process.Dispose();
         }
     }
+
+    private static string Built(string area, string project, string dll) =>
+        Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", area, project, "bin", Configuration, "net10.0", dll));
 
 #if DEBUG
     private const string Configuration = "Debug";
