@@ -42,7 +42,9 @@ public sealed class DownloadHandlerBundleCache : DownloadHandler
         if (got != _hash)
         {
             FileCleanup.TryDelete(_partial);
-            throw new BundleMismatchException($"bundle '{_name}' does not match hash {_hash} (the download hashes to {got}); it is not cached");
+            var problem = $"bundle '{_name}' does not match hash {_hash} (the download hashes to {got}); it is not cached";
+            Log.Error($"AssetBundle download refused: {problem}");
+            throw new BundleMismatchException(problem);
         }
         _cache.Commit(_partial, _name, _hash);
         return ValueTask.CompletedTask;

@@ -67,6 +67,7 @@ public sealed class BundleCacheTests : BundleTest, IAsyncLifetime
 
         Assert.Equal(Kinora.Engine.Net.NetRequestResult.DataProcessingError, request.Result);
         Assert.Contains($"bundle 'walk' does not match hash {wrong}", request.Error);
+        Assert.Contains(Host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("AssetBundle download refused: bundle 'walk' does not match hash"));
         Assert.False(BundleCache.Current.IsVersionCached("walk", wrong));
         Assert.Empty(Directory.GetFiles(BundleCache.Current.Root, "*", SearchOption.AllDirectories));
     }
