@@ -197,6 +197,22 @@ public sealed class ApiManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_manifest_download_cut_off_stops_start_up_and_keeps_the_previous_manifest()
+    {
+        var folder = StartOnline();
+        var manifest = File.ReadAllBytes(Path.Combine(folder, "persistent", "Android.manifest"));
+        _served.Server.MisbehaveAt("/" + ContentBucket.BundlePath("Android"), "drop=100");
+
+        using var rig = new ContentRig(_bucket.BaseUrl, folder);
+        rig.Enable();
+        Assert.True(rig.StepUntil(() => rig.Host.LogTexts.Contains("Failed to download manifest")), string.Join("\n", rig.Host.LogTexts));
+        rig.Host.StepFrames(3);
+
+        Assert.Equal(0, rig.Initialised);
+        Assert.Equal(manifest, File.ReadAllBytes(ApiManager.m_ManifestPath));
+    }
+
+    [Fact]
     public void A_second_content_client_runs_start_up_again_on_the_first()
     {
         using var rig = new ContentRig(_bucket.BaseUrl);

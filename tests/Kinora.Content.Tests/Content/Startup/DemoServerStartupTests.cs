@@ -28,8 +28,8 @@ public sealed class DemoServerStartupTests : IClassFixture<DemoServer>, IDisposa
         HttpTransport.ConnectTo.Remove(ApiHost, null);
     }
 
-    private ContentRig Rig(string token = DemoServer.Token) =>
-        new($"https://{ApiHost}:{_demo.Server.Https.Port}/api", token: token, identifier: "kinora.demo", version: 1);
+    private ContentRig Rig(string token = DemoServer.Token, string? dataFolder = null) =>
+        new($"https://{ApiHost}:{_demo.Server.Https.Port}/api", dataFolder, token, "kinora.demo", 1);
 
     [Fact]
     public void The_demo_application_starts_online_and_a_project_opens_from_its_bundles()
@@ -49,6 +49,28 @@ public sealed class DemoServerStartupTests : IClassFixture<DemoServer>, IDisposa
         Assert.True(rig.StepUntil(() => SceneManager.GetSceneByName("Gallery") is { IsLoaded: true }), string.Join("\n", rig.Host.LogTexts));
         Assert.True(loaded);
         Assert.Equal(new Dictionary<string, int> { ["shared"] = 1, ["Gallery"] = 1 }, rig.Projects.BundleReferenceCounts.ToDictionary());
+    }
+
+    [Fact]
+    public void A_later_start_without_network_is_rebuilt_from_what_the_online_start_kept()
+    {
+        using var folder = new Fixtures.TempFolder();
+        using (var online = Rig(dataFolder: folder.Path))
+        {
+            online.Enable(api => api.m_CacheProjectsOnStartup = true);
+            Assert.True(online.StepUntil(() => online.Initialised > 0), string.Join("\n", online.Host.LogTexts));
+        }
+
+        using var offline = Rig(dataFolder: folder.Path);
+        Platform.InternetReachability = NetworkReachability.NotReachable;
+        offline.Enable(api => api.m_CacheProjectsOnStartup = true);
+        Assert.True(offline.StepUntil(() => offline.Initialised > 0), string.Join("\n", offline.Host.LogTexts));
+        var gallery = ApiManager.getSelectedApp()!.projects[0];
+        bool? loaded = null;
+        offline.Projects.StartTask(offline.Projects.StartProject(gallery, false, TransitionType.None, true, ok => loaded = ok));
+        Assert.True(offline.StepUntil(() => SceneManager.GetSceneByName("Gallery") is { IsLoaded: true }));
+        Assert.True(loaded);
+        Assert.DoesNotContain(offline.Host.LogTexts, t => t.Contains("isn't cached", StringComparison.Ordinal));
     }
 
     [Fact]
