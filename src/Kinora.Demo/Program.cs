@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Kinora.Demo.Media;
+using Kinora.Demo.Services;
 using Kinora.Encoder.Generation;
 
 var output = new Option<DirectoryInfo>("--output", "-o") { Description = "folder for the recordings and their sounds", Required = true };
@@ -23,5 +24,37 @@ media.SetAction(r =>
     }
 });
 
-var root = new RootCommand("Makes and serves the tour's demo content.") { media };
+var mediaFolder = new Option<DirectoryInfo>("--media") { Description = "folder of the recordings to put in the bucket", Required = true };
+var settingsFile = new Option<FileInfo>("--settings") { Description = "settings file to write for the tour (holds a secret: only its owner may read it)", Required = true };
+var bucket = new Option<string>("--bucket") { Description = "bucket of the recordings", DefaultValueFactory = _ => "kinora-tour" };
+var serviceDomain = new Option<string>("--service-domain") { Description = "made-up service domain of the bucket hosts", DefaultValueFactory = _ => "objects.kinora.test" };
+var parent = new Option<int?>("--parent") { Description = "stop when this process is gone" };
+var serve = new Command("serve", "start the demo services, write the tour's settings, and run until stopped") { mediaFolder, settingsFile, bucket, serviceDomain, parent };
+serve.SetAction(async (r, _) =>
+{
+    var settings = r.GetValue(settingsFile)!.FullName;
+    using var stop = new StopSignal(r.GetValue(parent));
+    try
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.Delete(settings);
+        await using var store = await ObjectStoreSeed.StartAsync(r.GetValue(mediaFolder)!.FullName, r.GetValue(bucket)!, r.GetValue(serviceDomain)!, Console.Error);
+        DemoSettings.Write(settings, ObjectStoreSeed.Settings(store, r.GetValue(bucket)!, r.GetValue(serviceDomain)!));
+        Console.WriteLine("ready: " + settings);
+        await stop.Stopped;
+        Console.Error.WriteLine("demo services: stopping");
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or HttpRequestException or System.ComponentModel.Win32Exception)
+    {
+        Console.Error.WriteLine($"error: {e.Message}");
+        return 1;
+    }
+    finally
+    {
+        File.Delete(settings);
+    }
+});
+
+var root = new RootCommand("Makes and serves the tour's demo content.") { media, serve };
 return root.Parse(args).Invoke();
