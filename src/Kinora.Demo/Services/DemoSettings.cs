@@ -23,12 +23,9 @@ public static class DemoSettings
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var partial = path + ".partial";
         File.Delete(partial);
-        using (var stream = new FileStream(partial, new FileStreamOptions
-               {
-                   Mode = FileMode.CreateNew,
-                   Access = FileAccess.Write,
-                   UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-               }))
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(partial, options))
             JsonSerializer.Serialize(stream, root, new JsonSerializerOptions { WriteIndented = true });
         File.Move(partial, path, overwrite: true);
     }
