@@ -108,6 +108,12 @@ public class ARGestureManager : Component
         var frame = Time.FrameCount;
         if (frame == _lastFrame) return;
         _lastFrame = frame;
+        Recognise();
+    }
+
+    /// <summary>One step, whether or not one ran this frame already (a benchmark repeats it).</summary>
+    internal void Recognise()
+    {
         AnswerScreenPositions();
         AnswerCoordinates();
         FollowTouch();

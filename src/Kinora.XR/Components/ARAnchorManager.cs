@@ -39,7 +39,14 @@ public sealed class ARAnchorManager : Component
         return anchor;
     }
 
-    public ARAnchor? GetAnchor(TrackableId id) => id.IsValid ? _anchors.Find(a => a.trackableId == id) : null;
+    // A loop, not a predicate: listeners look anchors up on every drag frame, and a capturing lambda is garbage each time.
+    public ARAnchor? GetAnchor(TrackableId id)
+    {
+        if (!id.IsValid) return null;
+        foreach (var anchor in _anchors)
+            if (anchor.trackableId == id) return anchor;
+        return null;
+    }
 
     /// <summary>Removes the anchor and destroys its object (with what hangs under it).</summary>
     public bool TryRemoveAnchor(ARAnchor? anchor)
