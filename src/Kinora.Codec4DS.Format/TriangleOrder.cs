@@ -2,14 +2,14 @@ namespace Kinora.Codec4DS.Format;
 
 /// <summary>
 /// Orders a frame's triangles for locality, so that meshes that arrive in no useful order (as capture and remeshing
-/// tools often write them) code as compactly as ordered ones: the vertex-cache order of Sander, Nehab and Barczak's
+/// tools often write them) code nearly as compactly as ordered ones: the vertex-cache order of Sander, Nehab and Barczak's
 /// "Tipsify" (fast triangle order optimisation, 2007), which fans around one vertex at a time and moves on to a
 /// neighbour still in a cache of <see cref="CacheSize"/> vertices. Linear in the number of triangles. The vertices are
 /// renumbered in first-use order afterwards by <see cref="QuantizedMesh"/>.
 /// </summary>
 public static class TriangleOrder
 {
-    /// <summary>Larger than a GPU's cache: here it only sets how far the fans wander, and 32 codes smallest on remeshed figures.</summary>
+    /// <summary>Larger than a GPU's cache: here it only sets how far the fans wander; sizes from 16 to 64 code within 2 % of each other.</summary>
     public const int CacheSize = 32;
 
     private const int MaxSortedFan = 64;
