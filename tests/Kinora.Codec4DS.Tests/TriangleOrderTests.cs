@@ -38,6 +38,23 @@ public class TriangleOrderTests
         Assert.True(sharing > 0.8 * (order.Length - 1), $"{sharing} of {order.Length - 1} neighbours share a vertex");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sequence_of_shuffled_frames_verifies_whether_ordered_or_written_as_before(bool orderForLocality)
+    {
+        var options = new EncoderOptions { ZstdLevel = 3, OrderForLocality = orderForLocality, TextureCodec = orderForLocality ? null : StreamCodec.Zstd };
+        var path = Path.Combine(GeneratedSequence.TempFolder(), "shuffled.4ds");
+        using (var file = File.Create(path))
+        {
+            var writer = new SequenceWriter(file, 3, 30, GeneratedSequence.Options.TextureEdge, options);
+            for (var f = 0; f < 3; f++) writer.WriteFrame(new FrameContent(MeshShuffler.Shuffle(Figure.Mesh, seed: f), Figure.Texture));
+            writer.Finish();
+        }
+
+        Assert.Empty(Kinora.Encoder.Commands.SequenceVerifier.Verify(path));
+    }
+
     [Fact]
     public void An_index_outside_the_vertices_is_refused()
     {
