@@ -182,5 +182,12 @@ public class SequenceDownloader : Component
         LoadNextScene();
     }
 
-    private void LoadNextScene() => SceneManager.LoadSceneAsync(m_SceneName, LoadSceneMode.Single);
+    // Beside a persistent start scene the next scene takes this one's place there; on its own it replaces everything.
+    private void LoadNextScene()
+    {
+        if (SceneController.instance.IsAlive())
+            SceneController.instance!.StartTask(SceneController.LoadScene(m_SceneName, true, TransitionType.None), nameof(SceneController.LoadScene));
+        else
+            SceneManager.LoadSceneAsync(m_SceneName, LoadSceneMode.Single);
+    }
 }

@@ -95,6 +95,20 @@ public sealed class SequenceDownloaderTests : IDisposable
     }
 
     [Fact]
+    public async Task Beside_a_start_scene_with_a_scene_controller_the_next_scene_replaces_the_loading_scene_only()
+    {
+        var bucket = await _store.NewBucketAsync(Objects[..1]);
+        SceneController.m_CurrentScene = "";
+        _host.LoadScene("Start", _ => new SceneObject("Scenes").AddComponent<SceneController>());
+        _host.LoadScene("Loading", _ => Place(_store.Identity(bucket)));
+        SceneController.m_CurrentScene = "Loading";
+
+        Assert.True(StepUntil(() => _nextLoads == 1 && SceneManager.GetSceneByName("Loading") is null));
+        Assert.NotNull(SceneManager.GetSceneByName("Start"));
+        Assert.Equal(NextScene, SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
     public async Task A_later_visit_fetches_only_what_is_missing_or_newer_and_says_why()
     {
         var bucket = await _store.NewBucketAsync(Objects);
