@@ -45,6 +45,19 @@ public sealed class SettingsStoreJobTests : TransferTest
     }
 
     [Fact]
+    public void A_document_cut_short_of_its_stated_length_keeps_the_old_copy()
+    {
+        Served.Serve("listing.xml", 50_000);
+        var url = Served.Url("listing.xml", "drop=20000");
+        Rig.Settings.SetString(url.AbsoluteUri, "old copy");
+
+        var batch = Rig.RunBatch([Job(url)]);
+
+        Assert.Equal((false, false), batch.Outcome);
+        Assert.Equal("old copy", Rig.Settings.GetString(url.AbsoluteUri));
+    }
+
+    [Fact]
     public void A_failed_document_fails_the_job_even_when_another_completes_after_it()
     {
         Served.Folder.Write("good.json", "{}"u8.ToArray());
