@@ -167,8 +167,12 @@ public sealed class NetRequestTests : IAsyncLifetime
         var request = NetRequest.Get(_served.Url("big.bin").AbsoluteUri);
         request.DownloadHandler = new DownloadHandlerFile(target) { RemoveFileOnAbort = false };
         request.Send();
-        await WaitFor(() => request.DownloadedBytes > 0);
-        await Task.Delay(200); // the next write fills the pipe
+        // Stuck: a megabyte over loopback takes milliseconds, so a count that stands still is a blocked write.
+        for (var (last, still) = (-1L, 0); still < 5; await Task.Delay(100))
+        {
+            Assert.False(request.IsDone, request.Error);
+            (last, still) = request.DownloadedBytes == last ? (last, still + 1) : (request.DownloadedBytes, 0);
+        }
 
         var aborting = System.Diagnostics.Stopwatch.StartNew();
         request.Abort();

@@ -224,6 +224,7 @@ public sealed class StreamToStorageJobTests : TransferTest
         Assert.True(job.isAborted());
         Assert.Equal((true, true), batch.Outcome);
         Assert.False(File.Exists(local));
+        Assert.False(File.Exists(PartialFiles.PathFor(local)));
         Assert.False(Rig.Settings.HasKey(url.AbsoluteUri));
     }
 
