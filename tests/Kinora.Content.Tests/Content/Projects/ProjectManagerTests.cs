@@ -92,6 +92,41 @@ public sealed class ProjectManagerTests : IAsyncLifetime
         Assert.Contains(_rig.Host.LogLines, l => l is { Level: LogLevel.Warning, Text: "Project garden was not laoded, can't restart" });
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_starts_at_once_load_their_shared_bundle_once(bool fromDisk)
+    {
+        if (fromDisk) DownloadToDisk();
+        var outcomes = new List<bool>();
+        Manager.StartTask(Manager.StartProject(Gallery, fromDisk, onLoaded: outcomes.Add));
+        Manager.StartTask(Manager.StartProject(Garden, fromDisk, onLoaded: outcomes.Add));
+        Assert.True(_rig.StepUntil(() => outcomes.Count == 2), string.Join("\n", _rig.Host.LogTexts));
+
+        Assert.Equal([true, true], outcomes);
+        Assert.Equal(new Dictionary<string, int> { ["shared"] = 2, ["gallery"] = 1, ["garden"] = 1 }, Counts);
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "shared");
+    }
+
+    [Fact]
+    public void In_the_editor_a_start_only_records_the_project()
+    {
+        Platform.IsEditor = true;
+        try
+        {
+            Assert.True(Start(Garden));
+            Assert.Contains(Garden, Manager.LoadedProjects);
+            Assert.Empty(Counts);
+            var made = Manager.GetProjectWithScene("anything");
+            Assert.Equal("anything", made.scene_name);
+            Assert.DoesNotContain(made, ApiManager.getSelectedApp()!.projects);
+        }
+        finally
+        {
+            Platform.IsEditor = false;
+        }
+    }
+
     [Fact]
     public void Pop_goes_back_to_the_project_before_the_current_one_without_a_slide()
     {

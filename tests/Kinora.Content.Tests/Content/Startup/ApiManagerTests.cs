@@ -25,13 +25,13 @@ public sealed class ApiManagerTests : IAsyncLifetime
     }
 
     /// <summary>Runs an online start-up to its end in a fresh data folder, which is returned.</summary>
-    private string StartOnline()
+    private string StartOnline(bool cacheProjects = false)
     {
         var run = new TempFolder();
         _runs.Add(run);
         var folder = run.Path;
         using var rig = new ContentRig(_bucket.BaseUrl, folder);
-        rig.Enable();
+        rig.Enable(api => api.m_CacheProjectsOnStartup = cacheProjects);
         Assert.True(rig.StepUntil(() => rig.Initialised > 0), string.Join("\n", rig.Host.LogTexts));
         _settingsFile = rig.Settings.FilePath;
         return folder;
@@ -210,6 +210,26 @@ public sealed class ApiManagerTests : IAsyncLifetime
 
         Assert.Equal(0, rig.Initialised);
         Assert.Equal(manifest, File.ReadAllBytes(ApiManager.m_ManifestPath));
+    }
+
+    [Theory]
+    [InlineData(true, true, 0)]
+    [InlineData(true, false, 3)]
+    [InlineData(false, true, 3)]
+    public void The_bundle_cache_is_cleared_at_enabling_only_in_the_editor_when_asked(bool editor, bool clear, int left)
+    {
+        var folder = StartOnline(cacheProjects: true);
+        using var rig = new ContentRig(_bucket.BaseUrl, folder);
+        Platform.IsEditor = editor;
+        try
+        {
+            rig.Enable(api => api.m_ClearCacheInEditor = clear);
+            Assert.Equal(left, _bucket.Hashes.Keys.Count(name => Kinora.Engine.Bundles.BundleCache.Current.IsVersionCached(name, _bucket.Hashes[name])));
+        }
+        finally
+        {
+            Platform.IsEditor = false;
+        }
     }
 
     [Fact]
