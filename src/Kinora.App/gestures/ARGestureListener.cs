@@ -95,6 +95,12 @@ public class ARGestureListener : AbstractGestureListener
         AnchorStrategy strategy;
         TrackableId id;
 
+        // What is about to happen is only told once the facility has made the new anchor: when it makes none,
+        // the listener keeps its anchor, parent and fields, and nothing is logged.
+        List<string>? said = null;
+        void Say(string line) => (said ??= new List<string>(3)).Add(line);
+        var free = false;
+
         if (p.trackableId.IsValid)
         {
             var known = m_AnchorService.GetAnchor(p.trackableId);
@@ -107,7 +113,7 @@ public class ARGestureListener : AbstractGestureListener
                         VectorText.Format(pos), VectorText.Format(known.Transform.Position), known.trackingState));
                     return;
                 }
-                Log("re-anchoring to " + p.trackableId + reason);
+                Say("re-anchoring to " + p.trackableId + reason);
             }
 
             ARPlane? plane = null;
@@ -119,11 +125,11 @@ public class ARGestureListener : AbstractGestureListener
                     {
                         var reason = Degraded(Anchor!, pos);
                         if (reason == null) return;
-                        Log("re-anchoring to " + plane.trackableId + reason);
+                        Say("re-anchoring to " + plane.trackableId + reason);
                     }
-                    Log(string.Format("anchoring {0} to {1} (was {2})", InstanceName, plane.trackableId, TrackableId));
+                    Say(string.Format("anchoring {0} to {1} (was {2})", InstanceName, plane.trackableId, TrackableId));
                 }
-                else Log(string.Format("anchoring {0} to {1}", InstanceName, plane.trackableId));
+                else Say(string.Format("anchoring {0} to {1}", InstanceName, plane.trackableId));
                 made = m_AnchorService.AttachAnchor(plane, p.pose);
                 strategy = AnchorStrategy.Plane;
                 id = plane.trackableId;
@@ -143,16 +149,18 @@ public class ARGestureListener : AbstractGestureListener
                 var reason = Degraded(Anchor!, pos);
                 if (reason == null) return;
                 if ((Clock.Now - lastAnchoredAt).TotalMilliseconds <= FreeAnchorIntervalMs) return;
-                Log("re-anchoring without trackable id" + reason);
+                Say("re-anchoring without trackable id" + reason);
             }
-            else Log("added anchor without trackable id");
-            lastAnchoredAt = Clock.Now;
+            else Say("added anchor without trackable id");
+            free = true;
             made = m_AnchorService.AddAnchor(p.pose);
             strategy = AnchorStrategy.Pose;
             id = TrackableId.InvalidId;
         }
 
         if (made == null) return;
+        if (said != null) foreach (var line in said) Log(line);
+        if (free) lastAnchoredAt = Clock.Now;
         positionTransform!.SetParent(made.Transform, keepWorldPose: true);
         if (wasAnchored)
         {

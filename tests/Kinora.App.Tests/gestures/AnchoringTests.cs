@@ -105,11 +105,15 @@ public sealed class AnchoringTests : IDisposable
         _rig.Device.LoseTracking(NotTrackingReason.ExcessiveMotion, 0.3);
         _rig.Host.Step();
         Assert.Equal([TrackingState.Tracking, TrackingState.Limited], states);
-        // No anchor can be made while lost: the old one stays.
+        // No anchor can be made while lost: the old one stays, with its fields, and nothing is said.
         var kept = _cube.Anchor;
+        var lines = Said().Count;
         _cube.OnPositionAdjust(On(_floor, 0.1f, 1));
+        _cube.OnPositionAdjust(On(_platform, 0.1f, 1.9f));
         Assert.Same(kept, _cube.Anchor);
         Assert.Same(kept!.Transform, _cube.Transform.Parent);
+        Assert.Equal((AnchorStrategy.Plane, _floor.trackableId), (_cube.AnchorStrategy, _cube.TrackableId));
+        Assert.Equal(lines, Said().Count);
 
         // Back on track, the anchor follows its plane back to full tracking.
         Assert.True(_rig.Host.StepUntil(() => states.Count == 3, 300));
