@@ -2,6 +2,7 @@ using Kinora.Desktop;
 using Kinora.Engine;
 using Kinora.Tour.Sample;
 using Kinora.Tour.Startup;
+using Kinora.Tour.Walk;
 
 namespace Kinora.Tour;
 
@@ -50,6 +51,8 @@ public static class Program
         SampleScene.Register(engine.Scenes);
         ArScene.Register(engine.Scenes);
         StartupScenes.Register(engine.Scenes);
+        LoadingScene.Register(engine.Scenes, StartupScenes.Menu);
+        ProgressScene.Register(engine.Scenes, StartupScenes.Menu);
         TimelineScene.Register(engine.Scenes);
         engine.Scenes.LoadSceneAsync(scene, LoadSceneMode.Single);
         Log.Info($"Kinora tour: {options.Mode} mode");

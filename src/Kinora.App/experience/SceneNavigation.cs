@@ -13,11 +13,6 @@ internal static class SceneNavigation
             Log.Warning("No scene to load is set");
             return;
         }
-        if (!SceneController.instance.IsAlive())
-        {
-            Log.Error($"No scene controller is running; {sceneName} was not loaded");
-            return;
-        }
-        SceneController.instance!.StartTask(SceneController.LoadScene(sceneName, true, transition), nameof(SceneController.LoadScene));
+        SceneSwitch.Replace(sceneName, transition);
     }
 }

@@ -182,12 +182,5 @@ public class SequenceDownloader : Component
         LoadNextScene();
     }
 
-    // Beside a persistent start scene the next scene takes this one's place there; on its own it replaces everything.
-    private void LoadNextScene()
-    {
-        if (SceneController.instance.IsAlive())
-            SceneController.instance!.StartTask(SceneController.LoadScene(m_SceneName, true, TransitionType.None), nameof(SceneController.LoadScene));
-        else
-            SceneManager.LoadSceneAsync(m_SceneName, LoadSceneMode.Single);
-    }
+    private void LoadNextScene() => SceneSwitch.Replace(m_SceneName);
 }

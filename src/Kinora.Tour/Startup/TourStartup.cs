@@ -3,10 +3,10 @@ using Kinora.Engine;
 
 namespace Kinora.Tour.Startup;
 
-/// <summary>Opens the menu once the content client has started; wired to its initialised callback list.</summary>
+/// <summary>Opens the tour's first scene once the content client has started; wired to its initialised callback list.</summary>
 public class TourStartup : Component
 {
-    public string m_MenuScene = "Menu";
+    public string m_FirstScene = "Menu";
 
-    public void OpenMenu() => StartTask(SceneController.LoadScene(m_MenuScene, true, TransitionType.None), nameof(OpenMenu));
+    public void OpenFirstScene() => StartTask(SceneController.LoadScene(m_FirstScene, true, TransitionType.None), nameof(OpenFirstScene));
 }
