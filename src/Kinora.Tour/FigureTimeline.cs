@@ -54,8 +54,8 @@ public sealed class FigureTimeline : Component
         if (_timeline is null || _figure is null || !m_Status.IsAlive()) return;
         var time = _timeline.Time;
         var clip = _timeline.Timeline!.Tracks[0].Clips.Find(c => c.Start <= time && time < c.End);
-        var range = clip?.Asset is Playable4DS p ? $"{clip.DisplayName} (frames {p.sequence4DS.firstFrame}-{p.sequence4DS.lastFrame})" : "rest";
-        m_Status!.Value = $"Timeline {time:0.0} / {_timeline.Duration:0.0} s   clip: {range}   figure frame {_figure.CurrentFrame}";
+        var range = clip?.Asset is Playable4DS p ? $"{clip.DisplayName} {p.sequence4DS.firstFrame}-{p.sequence4DS.lastFrame}" : "rest";
+        m_Status!.Value = $"Timeline {time:0.0}/{_timeline.Duration:0.0} s   {range}   frame {_figure.CurrentFrame}";
     }
 
     // At the figure's own rate, so each clip ends as its range does.

@@ -7,7 +7,7 @@ namespace Kinora.Tour;
 
 /// <summary>
 /// The timeline mode: waits for the scene's figure (it may be placed only once the floor is found) and hands it
-/// a <see cref="FigureTimeline"/>, with a status line under the tour's own.
+/// a <see cref="FigureTimeline"/> in place of its own loop-point restarts, with a status line under the tour's own.
 /// </summary>
 public sealed class FigureTimelineMode : Component
 {
@@ -36,6 +36,8 @@ public sealed class FigureTimelineMode : Component
         _nextLook = Time.TimeSinceStart + LookEvery;
         var figure = SceneObject.FindFirst<Plugin4DS>();
         if (figure is null) return;
+        // The timeline says where the figure plays; a controller restarting it at its loop point would fight it.
+        if (figure.GetComponent<FourDSController>() is { } controller) controller.Enabled = false;
         Figure = figure.GetComponent<FigureTimeline>() ?? figure.SceneObject.AddComponent<FigureTimeline>();
         Figure.m_Status = m_Status;
         Log.Info($"Timeline mode: playing \"{figure.Name}\" from a timeline");

@@ -7,9 +7,11 @@ public static class TimelineScene
 {
     public const string Name = "ARTimeline";
 
-    public static void Register(SceneSet scenes) => scenes.Register(Name, scene =>
+    public static void Register(SceneSet scenes) => scenes.Register(Name, Build);
+
+    public static void Build(Scene scene)
     {
         ArScene.Build(scene);
         new SceneObject("Timeline mode").AddComponent<FigureTimelineMode>();
-    });
+    }
 }

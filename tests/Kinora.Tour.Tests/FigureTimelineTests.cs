@@ -28,22 +28,24 @@ public class FigureTimelineTests : IDisposable
             figure.AutoPlay = false;
             figure.SequenceName = GeneratedSequence.WriteTemp();
             figure.OnNewModel += () => shown.Add(figure.CurrentFrame);
+            obj.AddComponent<FourDSController>();
         });
         var status = mode.m_Status!;
 
         // The generated sequence has 6 frames: the second half is 3 to 5, the first 0 to 2.
         Assert.True(StepUntil(() => shown.Count > 0));
         Assert.Equal(3, shown[0]);
-        Assert.Contains("clip: second half (frames 3-5)", status.Value);
+        Assert.Contains("second half 3-5", status.Value);
+        Assert.False(figure.GetComponent<FourDSController>()!.Enabled);
 
-        Assert.True(StepUntil(() => status.Value.Contains("clip: rest")));
+        Assert.True(StepUntil(() => status.Value.Contains("   rest   ")));
         Assert.False(figure.IsPlaying);
         var beforeFirstHalf = shown.Count;
         Assert.All(shown, f => Assert.InRange(f, 3, 5));
 
         Assert.True(StepUntil(() => shown.Count > beforeFirstHalf));
         Assert.Equal(0, shown[beforeFirstHalf]);
-        Assert.Contains("clip: first half (frames 0-2)", status.Value);
+        Assert.Contains("first half 0-2", status.Value);
     }
 
     [Fact]
