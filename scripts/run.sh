@@ -7,7 +7,7 @@
 # Content:Token when they are configured (command line or KINORA_Content__* variables), otherwise the demo
 # content server, which this script builds and starts on loopback and stops when the tour ends.
 # --no-server points the tour at the demo server without starting it, so it starts offline from what the
-# last run kept. --ar, --editor and --sample run those modes without a content server.
+# last run kept. The other modes (--ar, --editor, --sample, --timeline) run without a content server.
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
 KINORA_XVFB_PID= KINORA_XVFB_LOG=
@@ -23,7 +23,7 @@ args=() mode= start_server=1 configured=
 [ -n "${KINORA_Content__BaseUrl:-}" ] && configured=1
 for arg in "$@"; do
   case "$arg" in
-    --ar|--editor|--sample|--content) mode="$arg"; args+=("$arg") ;;
+    --ar|--editor|--sample|--timeline|--content|--help|-h) mode="$arg"; args+=("$arg") ;;
     --no-server) start_server= ;;
     *Content:BaseUrl*) configured=1; args+=("$arg") ;;
     *) args+=("$arg") ;;

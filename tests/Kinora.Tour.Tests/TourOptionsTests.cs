@@ -22,6 +22,8 @@ public class TourOptionsTests
     [InlineData(new[] { "--sample", "--sample", "--frames", "3" }, TourMode.Sample, 3)]
     [InlineData(new[] { "--frames=3", "--screenshot=a=b.png" }, TourMode.Ar, 3)]
     [InlineData(new[] { "--timeline" }, TourMode.Timeline, int.MaxValue)]
+    [InlineData(new[] { "--content", "--Content:BaseUrl=https://example.test/api" }, TourMode.Content, int.MaxValue)]
+    [InlineData(new[] { "--ar" }, TourMode.Ar, int.MaxValue)]
     public void Mode_and_frame_limit(string[] args, TourMode mode, int frames)
     {
         var options = TourOptions.Parse(args);
@@ -37,6 +39,7 @@ public class TourOptionsTests
     [InlineData("--screenshot", "--editor")]
     [InlineData("--editor", "--sample")]
     [InlineData("--timeline", "--editor")]
+    [InlineData("--content", "--sample")]
     [InlineData("--sampel")]
     [InlineData("--frame", "3")]
     [InlineData("--config", "--frames", "2")]
