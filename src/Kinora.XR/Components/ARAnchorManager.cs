@@ -85,8 +85,11 @@ public sealed class ARAnchorManager : Component
         var args = new ARAnchorsChangedEventArgs(_added.ToList(), updated.ToList(), _removed.ToList());
         _added.Clear();
         _removed.Clear();
-        GuardedCalls.Each(anchorsChanged, h => h(args), "An anchors-changed listener");
+        Raise(args);
     }
+
+    // On its own, so that the closure over the arguments is made only for a frame that raises.
+    private void Raise(ARAnchorsChangedEventArgs args) => GuardedCalls.Each(anchorsChanged, h => h(args), "An anchors-changed listener");
 
     private ARAnchor Make(Pose pose, TrackableId planeId)
     {

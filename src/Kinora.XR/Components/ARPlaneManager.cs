@@ -65,9 +65,12 @@ public sealed class ARPlaneManager : Component
         var removed = _removedOnClear.ToList();
         _removedOnClear.Clear();
         if (added.Count == 0 && updated.Count == 0 && removed.Count == 0) return;
-        GuardedCalls.Each(planesChanged, h => h(new ARPlanesChangedEventArgs(added, updated, removed)), "A planes-changed listener");
+        Raise(new ARPlanesChangedEventArgs(added, updated, removed));
         foreach (var plane in removed) Destroy(plane.SceneObject);
     }
+
+    // On its own, so that the closure over the arguments is made only for a frame that raises.
+    private void Raise(ARPlanesChangedEventArgs args) => GuardedCalls.Each(planesChanged, h => h(args), "A planes-changed listener");
 
     private ARPlane Spawn(PlaneGeometry geometry, SimulatedDevice device)
     {
