@@ -3,6 +3,7 @@ using Kinora.Engine;
 using Kinora.Placement;
 using Kinora.Shared;
 using Kinora.Tour.Figure;
+using Kinora.Tour.Placement;
 using Kinora.XR;
 
 namespace Kinora.Tour;
@@ -51,6 +52,7 @@ public static class ArScene
 
         TourHud.Build(lifecycle, mock, rig.Origin.cameraTransform);
         FigureStage.Build(lifecycle, rig.Origin.cameraTransform);
+        PlacementScene.Build(controller, lifecycle, rig);
     }
 
     private static Material Translucent(string name, Color color) => new(Shader.Unlit) { Name = name, Color = color };

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Kinora.Desktop;
 using Kinora.Engine;
 using Kinora.Placement;
 using Kinora.XR;
@@ -8,61 +7,12 @@ using Kinora.XR;
 namespace Kinora.Tour.Tests;
 
 /// <summary>The AR scene drawn in a real window (under Xvfb on CI) and read back from the screen.</summary>
-public class ArSceneWindowTests : IDisposable
+public class ArSceneWindowTests : ArWindowTest
 {
-    private const int Width = 360, Height = 640;
-
-    private readonly EngineHost _host = EngineHost.Create();
-    private readonly DesktopHost _window;
-    private readonly SimulatedDevice _device;
-
-    public ArSceneWindowTests()
-    {
-        try
-        {
-            _window = DesktopHost.Open(_host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
-        }
-        catch
-        {
-            _host.Dispose();
-            throw;
-        }
-        _device = SimulatedDevice.Install(_host.Engine);
-        _host.Engine.Scenes.Register(ArScene.Name, ArScene.Build);
-        var load = _host.Engine.Scenes.LoadSceneAsync(ArScene.Name, LoadSceneMode.Single)!;
-        while (!load.IsDone) _window.Frame(1f / 60f);
-    }
-
-    public void Dispose()
-    {
-        // The scene's GPU copies go while the window is still open.
-        _host.Engine.Shutdown();
-        _window.Dispose();
-        _host.Dispose();
-    }
-
-    private void FramesUntil(Func<bool> condition, int max)
-    {
-        for (var i = 0; i < max && !condition(); i++) _window.Frame(1f / 60f);
-        Assert.True(condition(), "condition not met in the window");
-    }
-
-    private Texture2D Capture()
-    {
-        var capture = EndOfFrameCapture.Arm();
-        _window.Frame(1f / 60f);
-        return capture.Shot ?? throw new InvalidOperationException("no capture was taken");
-    }
-
     private static Color32 At(Texture2D shot, Vector3 screen) => shot.GetPixel((int)screen.X, (int)screen.Y);
 
     private static bool Near(Color32 a, Color32 b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    private static void ShowPlanes(bool shown)
-    {
-        foreach (var visualizer in SceneObject.FindAll<ARPlaneMeshVisualizer>()) visualizer.Enabled = shown;
-    }
 
     [Fact]
     public void The_room_its_posters_and_the_detected_floor_are_drawn_from_the_device()
@@ -83,7 +33,7 @@ public class ArSceneWindowTests : IDisposable
         ShowPlanes(true);
 
         // The poster on the far wall shows its picture where the device's camera sees it.
-        var dancer = _device.Room.FindPoster("Dancer")!;
+        var dancer = Device.Room.FindPoster("Dancer")!;
         var uv = new Vector2(136f / dancer.Picture.Width, 200f / dancer.Picture.Height); // the middle of one pattern block
         var onPoster = dancer.Center + Vector3.Transform(new Vector3((uv.X - 0.5f) * dancer.PhysicalWidth, 0, (uv.Y - 0.5f) * dancer.PhysicalHeight), dancer.Rotation);
         var printed = dancer.Picture.PixelAt(uv.X, uv.Y);
@@ -99,17 +49,17 @@ public class ArSceneWindowTests : IDisposable
         Assert.False(Near(bare, ARCameraBackground.VoidColor, 10), $"floor not drawn: {bare}");
         Assert.True(tinted.R - tinted.B > bare.R - bare.B + 40, $"plane {tinted} over floor {bare}");
 
-        File.WriteAllBytes(Path.Combine(AppContext.BaseDirectory, "ar-scene-window-test.png"), ImageConversion.EncodeToPNG(withPlanes));
+        Keep(withPlanes, "ar-scene-window-test.png");
     }
 
     [Fact]
     public void A_covered_lens_shows_nothing_behind_the_content_and_the_status_says_why()
     {
-        FramesUntil(() => _device.IsTracking, 300);
+        FramesUntil(() => Device.IsTracking, 300);
         // The window's keyboard would uncover the lens again each frame.
-        _device.KeyboardControl = false;
-        _device.SetCovered(true);
-        for (var i = 0; i < 3; i++) _window.Frame(1f / 60f);
+        Device.KeyboardControl = false;
+        Device.SetCovered(true);
+        for (var i = 0; i < 3; i++) Window.Frame(1f / 60f);
 
         var shot = Capture();
 
