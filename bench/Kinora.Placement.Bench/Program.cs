@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Kinora.Placement.Bench.PlacedFrameBenchmark).Assembly).Run(args);
