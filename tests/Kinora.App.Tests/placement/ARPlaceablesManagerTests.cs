@@ -173,6 +173,40 @@ public class ARPlaceablesManagerTests : IDisposable
         Assert.Equal(2, position.Z, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_a_poster_the_instance_stands_at_the_image_and_follows_it_when_asked(bool respectRotation)
+    {
+        var template = PlacementRig.Template();
+        template.Transform.LocalRotation = Rotations.FromEuler(0, 30, 0);
+        var p = PlacementRig.Placeable(PlacementStrategy.ImageTarget, template);
+        p.m_ReferenceImageName = "Dancer";
+        p.m_UpdatePositionToTarget = true;
+        p.m_RespectPoseRotation = respectRotation;
+        p.m_Anchor = false;
+        _rig.Lifecycle.StepUntilTracking();
+        var (_, reported) = _rig.Request(p);
+        Assert.True(_rig.Images.Enabled);
+
+        // Up to the far wall, level, in front of the poster, slowly enough to keep tracking.
+        var poster = _rig.Lifecycle.Device.Room.FindPoster("Dancer")!;
+        var stand = new Vector3(poster.Center.X, 0, poster.Center.Z - 1.4f);
+        _rig.Lifecycle.Device.FollowPath(new DevicePath().At(0, Vector3.Zero).At(4, stand));
+        Assert.True(_rig.Host.StepUntil(() => reported.Count == 1, 600), "never placed on the poster");
+
+        var instance = reported[0];
+        var image = SceneObject.FindAll<ARTrackedImage>().Single(i => i.referenceImage.Name == "Dancer");
+        Assert.True(Vector3.Distance(image.Transform.Position, instance.Transform.Position) < 0.05f);
+        var expected = respectRotation ? image.Transform.Rotation : template.Transform.LocalRotation;
+        Assert.True(Rotations.Angle(expected, instance.Transform.Rotation) < 1f, $"turned {instance.Transform.EulerAngles}");
+
+        // Moved off the poster, the instance goes back the next time the image is tracked fully.
+        instance.Transform.Position += new Vector3(1, 0, 0);
+        _rig.Host.StepFrames(3);
+        Assert.True(Vector3.Distance(image.Transform.Position, instance.Transform.Position) < 0.05f);
+    }
+
     [Fact]
     public void Fitting_to_the_view_ends_within_the_bounds_after_listeners_saw_scale_1_and_facing_turns_to_the_camera()
     {
