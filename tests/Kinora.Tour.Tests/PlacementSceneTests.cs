@@ -84,6 +84,37 @@ public class PlacementSceneTests : IDisposable
         Assert.True(Chooser.Place(0));
     }
 
+    [Fact]
+    public void The_figure_stands_as_an_anchored_placeable_that_a_drag_at_its_feet_moves()
+    {
+        LoadLookingDown();
+        var stage = SceneObject.FindFirst<Kinora.Tour.Figure.FigurePlacement>()!;
+        Assert.True(_host.StepUntil(() => stage.Instance != null, 900));
+        _host.StepFrames(60);
+        var figure = stage.Instance!;
+        var listener = figure.GetComponent<ARGestureListener>()!;
+        Assert.Equal(PlacementStrategy.RelativeTransform, listener.PlaceableSettings!.m_PlacementStrategy);
+        Assert.True(listener.IsAnchored());
+
+        var camera = Kinora.Engine.Camera.Main!;
+        var feet = camera.WorldToScreenPoint(figure.Transform.Position + new Vector3(0, 0.04f, 0));
+        var from = new Vector2(feet.X, feet.Y);
+        _host.Input.PointerDown(from);
+        _host.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            _host.Input.SetPointer(from + new Vector2(-8 * i, -10 * i));
+            _host.Step();
+        }
+        var hits = new List<ARRaycastHit>();
+        Assert.True(SceneObject.FindFirst<ARRaycastManager>()!.Raycast(from + new Vector2(-80, -100), hits, TrackableType.Planes));
+        _host.Input.PointerUp();
+        _host.Step();
+
+        var moved = listener.positionTransform!.Position;
+        Assert.True(Vector3.Distance(hits[^1].Pose.Position, moved) < 0.15f, $"dragged to {moved}, finger over {hits[^1].Pose.Position}");
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]

@@ -34,8 +34,12 @@ public sealed class FigurePlacement : Component
         var position = m_Camera.Position + forward * m_Distance;
         position.Y = floor;
         // The figure's front is its local +z: turn that back towards the device.
-        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-forward.X, -forward.Z));
-        Instance = SceneObject.Instantiate(m_Template, position, facing);
+        var yaw = MathF.Atan2(-forward.X, -forward.Z);
+        Instance = SceneObject.FindFirst<ARPlaceablesManager>() is { } manager
+            ? PlaceThrough(manager, position, yaw)
+            : SceneObject.Instantiate(m_Template, position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        // Placement logs why it failed; the next frame tries again.
+        if (Instance is null) return;
         Player = Instance.GetComponent<Plugin4DS>();
         if (m_LoadingBar is not null)
         {
@@ -44,6 +48,23 @@ public sealed class FigurePlacement : Component
             m_LoadingBar.SceneObject.SetActive(Player is { IsInitialized: true });
         }
         Log.Info($"Figure placed on the floor at {VectorText.Format(position)}");
+    }
+
+    /// <summary>
+    /// Places the figure as a placeable at that spot, so that it is anchored and a visitor can drag it by its
+    /// feet and turn it by a sideways swipe like any placed content. Its height counts from the session origin,
+    /// which puts it exactly on the floor found; the state it waits for is reached, so it stands at once.
+    /// </summary>
+    private SceneObject? PlaceThrough(ARPlaceablesManager manager, Vector3 position, float yaw)
+    {
+        var figure = DataAsset.Create<Placeable>("Volumetric figure");
+        figure.m_Template = m_Template;
+        figure.m_PlacementStrategy = PlacementStrategy.RelativeTransform;
+        figure.m_OrientationType = OrientationType.Device;
+        (figure.m_PositionX, figure.m_PositionY, figure.m_PositionZ) = (position.X, position.Y, position.Z);
+        figure.m_RotationY = yaw * 180f / MathF.PI;
+        StartTask(manager.InstantiatePlaceable(figure, null));
+        return figure.GetInstance();
     }
 
     private float? FloorHeight()

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kinora.Engine;
+using Kinora.Placement;
 using Kinora.Volumetric;
 
 namespace Kinora.Tour.Figure;
@@ -23,6 +25,12 @@ public static class VolumetricFigure
         template.AddComponent<MeshFilter>();
         template.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Name = "Figure" };
         template.AddComponent<MeshCollider>();
+        // A swipe on the figure turns it; a drag on the ground at its feet moves it.
+        template.Tag = ARPlaceablesManager.RotatableTag;
+        var feet = SceneObject.CreateTemplate("Feet");
+        feet.Tag = ARPlaceablesManager.DraggableTag;
+        feet.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.1f, 0.8f);
+        feet.Transform.SetParent(template.Transform, keepWorldPose: false);
 
         var player = template.AddComponent<Plugin4DS>();
         if (AppConfiguration.Get(SequenceSetting) is { Length: > 0 } path)
