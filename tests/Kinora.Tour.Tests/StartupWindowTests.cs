@@ -6,6 +6,7 @@ using Kinora.Desktop.Tests;
 using Kinora.Engine;
 using Kinora.Engine.Net;
 using Kinora.Tour.Startup;
+using Kinora.Tour.Walk;
 
 namespace Kinora.Tour.Tests;
 
@@ -44,6 +45,7 @@ public sealed class StartupWindowTests : IClassFixture<DemoServer>, IDisposable
         }
         _pointer = new RealPointer(_window);
         StartupScenes.Register(_host.Engine.Scenes);
+        LoadingScene.Register(_host.Engine.Scenes, StartupScenes.Menu);
         _host.Engine.Scenes.LoadSceneAsync(StartupScenes.Start, LoadSceneMode.Single);
     }
 

@@ -13,11 +13,20 @@ public sealed class LoadingNotice : Component
     public Text? m_Text;
     public string m_NextScene = "";
 
+    private bool _goOn;
+
     public void Show(string message)
     {
         Log.Warning("Loading: " + message);
         if (m_Text.IsAlive()) m_Text!.Value = message;
-        StartTask(GoOn(), nameof(GoOn));
+        // Said while the page is still being built, it goes on once the page has loaded: no task runs before.
+        if (IsActiveAndEnabled) StartTask(GoOn(), nameof(GoOn));
+        else _goOn = true;
+    }
+
+    protected override void Start()
+    {
+        if (_goOn) StartTask(GoOn(), nameof(GoOn));
     }
 
     private IEnumerator GoOn()
