@@ -139,6 +139,34 @@ public class PlacementWindowTests : ArWindowTest
     }
 
     [Fact]
+    public void A_short_click_locks_the_statue_a_long_press_unlocks_it_with_the_slider_that_scales_it()
+    {
+        var statue = PlaceByTap(180, 330);
+        _pointer.Pump(5);
+        var listener = statue.GetComponent<ARGestureListener>()!;
+        var slider = SceneObject.Find("Placement UI")!.GetComponentInChildren<Kinora.Engine.UI.Slider>(true)!;
+        var (bx, by) = WindowOf(statue.Transform.Position + new Vector3(0, 0.05f, 0));
+
+        _pointer.ClickAt(bx, by);
+        Assert.True(listener.m_DragLocked && listener.m_RotateLocked);
+        Assert.False(slider.SceneObject.ActiveSelf);
+
+        _pointer.MoveTo(bx, by);
+        _pointer.Press();
+        _pointer.Pump(PlacementScene.LongTouchThresholdMs / 15 + 10);
+        _pointer.Release();
+        Assert.False(listener.m_DragLocked || listener.m_RotateLocked);
+        Assert.True(slider.SceneObject.ActiveSelf);
+
+        // The right end of the slider is the statue's largest scale.
+        var rect = slider.RectTransform.ScreenRect;
+        _pointer.ClickAt((int)rect.XMax - 2, Height - (int)rect.Center.Y);
+        var scale = statue.GetComponent<ScaleAdjust>()!.m_Variable!.Value;
+        Assert.True(scale > 4.5f, $"scale {scale}");
+        Assert.True(statue.Transform.LocalScale.X > 4.5f);
+    }
+
+    [Fact]
     public void The_outline_waits_under_the_centre_for_a_click_the_poster_carries_its_statue_and_the_overlay_lists_both()
     {
         var chooser = Chooser;
