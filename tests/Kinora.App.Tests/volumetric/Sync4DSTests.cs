@@ -95,6 +95,25 @@ public class Sync4DSTests
         Assert.Equal(24 * Rate / 30, figure.Sound.TimeSamples);
     }
 
+    [Fact]
+    public void A_stall_of_the_main_thread_moves_sound_and_sequence_alike_and_needs_no_correction()
+    {
+        using var figure = new SyncedFigure(startOnFrame: 0);
+        var (rig, sound) = (figure.Rig, figure.Sound);
+        rig.Player.Play(true);
+        Assert.True(rig.StepUntil(() => sound.IsPlaying && rig.Player.CurrentFrame >= 10));
+        // The rig steps faster than real time; start the stall from sound and sequence in step.
+        sound.TimeSamples = figure.Sync.SeqToClipSample(sound, rig.Player.CurrentFrame);
+        var seeks = sound.SeekCount;
+
+        Thread.Sleep(200);
+        rig.Host.Step(0.2f);
+
+        Assert.Equal(seeks, sound.SeekCount);
+        var drift = figure.Sync.DriftSeconds(figure.Sync._audioSources[0], sound.Clip!, rig.Player.Framerate);
+        Assert.InRange(drift, -0.1, 0.1);
+    }
+
     /// <summary>An animator whose one state moves the object from x 0 to x 10 over a one-second clip.</summary>
     private static Animator Animated(PlayerRig rig)
     {

@@ -30,7 +30,9 @@ public partial class Sync4DS : Component
         _sequence.OnNewModel += SyncAnimationSources;
     }
 
-    protected override void Update() => SyncAudioSources();
+    // After the player's polls, so sound and sequence are compared at the same moment: a main-thread stall moves
+    // both alike, and read before the polls the frame would lag the sound by the whole stall.
+    protected override void LateUpdate() => SyncAudioSources();
 
     protected override void OnDestroy()
     {
