@@ -33,6 +33,47 @@ public sealed class RenderingMeshTests : HostedTest
         Assert.Equal(0, mesh.Triangles.Length);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(13)]
+    [InlineData(1001)]
+    public void Bounds_and_index_checks_hold_for_any_length(int count)
+    {
+        var random = new Random(count);
+        var points = Enumerable.Range(0, count).Select(_ => new Vector3(random.NextSingle() * 8 - 4, random.NextSingle() * 3, -random.NextSingle())).ToArray();
+        var mesh = new Mesh();
+
+        mesh.SetVertices(points);
+
+        var min = points.Aggregate(Vector3.Min);
+        var max = points.Aggregate(Vector3.Max);
+        Assert.Equal(Bounds.FromMinMax(min, max), mesh.Bounds);
+        var set = new Bounds(Vector3.One, new Vector3(4));
+        mesh.Bounds = set;
+        mesh.SetVertices(points.Select(p => p * 2).ToArray(), recalculateBounds: false);
+        Assert.Equal(set, mesh.Bounds);
+
+        var indices = Enumerable.Range(0, count * 3).Select(i => i % count).ToArray();
+        mesh.SetTriangles(indices);
+        // An index out of range anywhere, in the vectorised body or in the tail, is refused.
+        foreach (var at in new[] { 0, indices.Length / 2, indices.Length - 1 })
+        foreach (var bad in new[] { -1, count })
+        {
+            var broken = (int[])indices.Clone();
+            broken[at] = bad;
+            mesh.SetTriangles(indices);
+            var e = Assert.Throws<ArgumentException>(() => mesh.SetTriangles(broken));
+            Assert.Contains($"index {bad} is outside the {count} vertices", e.Message);
+            // Refused, the list leaves no triangles behind, and the vertices are free to shrink again.
+            Assert.Equal(0, mesh.Triangles.Length);
+            mesh.SetVertices(points[..1]);
+            mesh.SetVertices(points);
+        }
+    }
+
     [Fact]
     public void Refill_of_the_same_length_reuses_the_meshs_own_copy_and_moves_the_version()
     {

@@ -51,7 +51,10 @@ public sealed class Mesh
     /// <summary>Asks the backend to keep GPU buffers that are refilled in place rather than recreated.</summary>
     public void MarkDynamic() => IsDynamic = true;
 
-    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    public void SetVertices(ReadOnlySpan<Vector3> vertices) => SetVertices(vertices, recalculateBounds: true);
+
+    /// <summary>Sets the vertices; without <paramref name="recalculateBounds"/> the bounds stay as they were set.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> vertices, bool recalculateBounds)
     {
         ThrowIfDestroyed();
         if (_indexFormat == IndexFormat.UInt16 && vertices.Length > MaxUInt16Vertices)
@@ -61,7 +64,7 @@ public sealed class Mesh
             throw new ArgumentException(
                 $"the triangles use vertex {_largestIndex}, more than the {vertices.Length} given", nameof(vertices));
         CopyInto(ref _vertices, vertices);
-        Bounds = ComputeBounds(_vertices);
+        if (recalculateBounds) Bounds = ComputeBounds(_vertices);
     }
 
     public void SetUVs(ReadOnlySpan<Vector2> uv)
@@ -83,14 +86,18 @@ public sealed class Mesh
         if (indices.Length % 3 != 0)
             throw new ArgumentException($"{indices.Length} indices do not make whole triangles", nameof(indices));
         int count = _vertices.Length;
-        int largest = -1;
-        foreach (int index in indices)
+        if (_indices.Length != indices.Length) _indices = new int[indices.Length];
+        // Checked while copied, so the indices are read once: a refused list leaves the mesh without triangles.
+        var (smallest, largest) = indices.IsEmpty ? (0, -1) : MeshDataScan.CopyWithMinMax(indices, _indices);
+        Version++;
+        if (smallest < 0 || largest >= count)
         {
-            if ((uint)index >= (uint)count)
-                throw new ArgumentException($"index {index} is outside the {count} vertices", nameof(indices));
-            if (index > largest) largest = index;
+            _indices = [];
+            _largestIndex = -1;
+            foreach (int index in indices)
+                if ((uint)index >= (uint)count)
+                    throw new ArgumentException($"index {index} is outside the {count} vertices", nameof(indices));
         }
-        CopyInto(ref _indices, indices);
         _largestIndex = largest;
     }
 
@@ -156,12 +163,7 @@ public sealed class Mesh
     private static Bounds ComputeBounds(ReadOnlySpan<Vector3> vertices)
     {
         if (vertices.IsEmpty) return default;
-        Vector3 min = vertices[0], max = vertices[0];
-        foreach (var v in vertices)
-        {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
+        var (min, max) = MeshDataScan.Box(vertices);
         return Bounds.FromMinMax(min, max);
     }
 
