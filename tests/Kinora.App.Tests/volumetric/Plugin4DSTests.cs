@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kinora.Engine;
 using Kinora.Volumetric;
 
@@ -32,6 +33,8 @@ public class Plugin4DSTests
         Assert.Equal(2, shown.Select(s => s.Mesh).Distinct().Count());
         Assert.Equal(2, shown.Select(s => s.Texture).Distinct().Count());
         Assert.All(shown, s => Assert.Equal(IndexFormat.UInt16, s.Mesh.IndexFormat));
+        // Bounds made once around the figure's space, not measured per frame.
+        Assert.All(shown, s => Assert.Equal(new Vector3(4), s.Mesh.Bounds.Extents));
         Assert.True(rig.Player.IsPlaying);
     }
 

@@ -23,7 +23,8 @@ public partial class Plugin4DS
         var mesh = _meshes![_currentGeometryBuffer];
         var texture = _textures![_currentTextureBuffer];
         mesh.MarkDynamic();
-        mesh.SetVertices(_newVertices);
+        // The bounds set when the mesh was made hold any frame of the figure: no need to measure each one.
+        mesh.SetVertices(_newVertices, recalculateBounds: false);
         mesh.SetUVs(_newUVs);
         mesh.SetTriangles(_nbTriangles == 0 ? ReadOnlySpan<int>.Empty : _newTriangles);
         mesh.SetNormals(_newNormals);
