@@ -7,11 +7,14 @@
 # Safe to call repeatedly in one shell: the display it exported is reused. KINORA_XVFB_DISPLAY=:N asks for
 # display N, reused when it is already running. A display it starts is named by KINORA_XVFB_PID and
 # KINORA_XVFB_LOG, shell variables (not exported, so that a child script never stops its parent's display);
-# kinora_stop_display stops it.
+# kinora_stop_display stops it. A display started for a sourcing shell also stops when that shell ends, even
+# one killed before its traps ran; one started by running the script directly stays until it is stopped.
 
 . "$(dirname "${BASH_SOURCE[0]}")/ensure-packages.sh"
 
+# $1: the process id of the shell whose display this is, or empty for a display that stays until stopped.
 _kinora_ensure_display() {
+  local owner="${1:-}"
   kinora_ensure_build_packages || return 1
   kinora_apt_install xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxi6 \
     libxinerama1 libxext6 libxrender1 libxxf86vm1 x11-utils xdotool || return 1
@@ -43,24 +46,30 @@ _kinora_ensure_display() {
     Xvfb "${where[@]}" -screen 0 1280x1024x24 -nolisten tcp +extension GLX 3>"$numberfile" >"$log" 2>&1 < /dev/null &
   KINORA_XVFB_LOG=$log
   local i
-  for i in $(seq 1 50); do
-    [ -s "$pidfile" ] && break
-    sleep 0.02
-  done
-  KINORA_XVFB_PID=$(cat "$pidfile")
-  rm -f "$pidfile"
   for i in $(seq 1 100); do
     [ -z "$display" ] && [ -s "$numberfile" ] && display=":$(head -n 1 "$numberfile")"
     if [ -n "$display" ] && xdpyinfo -display "$display" >/dev/null 2>&1; then
-      rm -f "$numberfile"
+      # The id is written before the server starts, so a display that answers has it, however loaded the machine.
+      KINORA_XVFB_PID=$(cat "$pidfile")
+      rm -f "$numberfile" "$pidfile"
       export DISPLAY="$display"
+      [ -n "$owner" ] && _kinora_stop_display_with "$owner" "$KINORA_XVFB_PID"
       return 0
     fi
     sleep 0.1
   done
-  rm -f "$numberfile"
+  # A server that never answered is not left running.
+  [ -s "$pidfile" ] && kill "$(cat "$pidfile")" 2>/dev/null
+  rm -f "$numberfile" "$pidfile"
   echo "ensure-display: Xvfb did not start (see $log)" >&2
   return 1
+}
+
+# Stops the display (process $2) once the shell $1 is gone, also when that shell was killed before its traps ran,
+# so that a display started for one command never outlives it.
+_kinora_stop_display_with() {
+  setsid sh -c 'while kill -0 "$1" 2>/dev/null && kill -0 "$2" 2>/dev/null; do sleep 1; done
+    [ "$(cat "/proc/$2/comm" 2>/dev/null)" = Xvfb ] && kill "$2"' sh "$1" "$2" >/dev/null 2>&1 </dev/null &
 }
 
 # Stops the display this shell started, if any, and removes its log.
@@ -76,5 +85,5 @@ if [ "${BASH_SOURCE[0]}" = "$0" ]; then
   _kinora_ensure_display
   echo "DISPLAY=$DISPLAY"
 else
-  _kinora_ensure_display
+  _kinora_ensure_display "$BASHPID"
 fi
