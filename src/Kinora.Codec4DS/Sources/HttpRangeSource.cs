@@ -16,6 +16,7 @@ public sealed class HttpRangeSource : IByteSource
 {
     private const int BlocksInMemory = 3;
     private const int OpeningSize = 64 * 1024;
+    private static readonly TimeSpan LongestTimer = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
 
     // The deadline is ours, per request, because the client's own timeout ends with the headers and a body can stall.
     // It runs from the last bytes received: a slow but steady body is not a stalled one.
@@ -32,7 +33,8 @@ public sealed class HttpRangeSource : IByteSource
     private readonly string _cacheKey;
     private readonly TimeSpan _idleDeadline;
     private readonly TimeSpan _openingLimit;
-    private readonly System.Diagnostics.Stopwatch _opening = System.Diagnostics.Stopwatch.StartNew();
+    // Cancelled when the opening's time is up; a request cancelled by it failed for that reason and no other.
+    private readonly CancellationTokenSource _openingTime;
     private volatile bool _opened;
 
     /// <param name="openingLimit">Bound on everything read until <see cref="EndOpening"/>; <see cref="HttpSettings.OpeningLimit"/> by default.</param>
@@ -42,6 +44,8 @@ public sealed class HttpRangeSource : IByteSource
         _settings = settings;
         _idleDeadline = idleDeadline ?? TimeSpan.FromSeconds(30);
         _openingLimit = openingLimit ?? HttpSettings.OpeningLimit;
+        // A timer reaches only about 49 days; a longer limit is no limit.
+        _openingTime = _openingLimit < LongestTimer ? new CancellationTokenSource(_openingLimit) : new CancellationTokenSource();
         // The first block also tells the file's length and validator.
         var (first, length, validator) = Fetch(0, OpeningSize, knownLength: null);
         Length = length;
@@ -52,7 +56,11 @@ public sealed class HttpRangeSource : IByteSource
     public long Length { get; }
 
     /// <summary>The header and index are read: from now on only the idle deadline bounds a request.</summary>
-    public void EndOpening() => _opened = true;
+    public void EndOpening()
+    {
+        _opened = true;
+        _openingTime.CancelAfter(Timeout.InfiniteTimeSpan);
+    }
 
     public void ReadExactly(long offset, Span<byte> dest)
     {
@@ -125,7 +133,7 @@ public sealed class HttpRangeSource : IByteSource
 
     private (byte[] Bytes, long Length, string Validator) Fetch(long offset, int count, long? knownLength)
     {
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token, _opened ? CancellationToken.None : _openingTime.Token);
         MoveDeadline(deadline);
         try
         {
@@ -133,23 +141,14 @@ public sealed class HttpRangeSource : IByteSource
         }
         catch (OperationCanceledException) when (!_closing.IsCancellationRequested)
         {
-            if (!_opened && _opening.Elapsed >= _openingLimit)
+            if (_openingTime.IsCancellationRequested && !_opened)
                 throw new IOException($"opening {_url} took longer than {_openingLimit.TotalSeconds:0.#} s");
             throw new IOException($"no answer from {_url} for {_idleDeadline.TotalSeconds:0.#} s");
         }
     }
 
-    /// <summary>The idle deadline from now, but while opening never past the end of the opening's own time.</summary>
-    private void MoveDeadline(CancellationTokenSource deadline)
-    {
-        var wait = _idleDeadline;
-        if (!_opened)
-        {
-            var left = _openingLimit - _opening.Elapsed;
-            if (left < wait) wait = left > TimeSpan.Zero ? left : TimeSpan.Zero;
-        }
-        deadline.CancelAfter(wait);
-    }
+    /// <summary>The idle deadline from now; while opening, the opening's own time also ends the request.</summary>
+    private void MoveDeadline(CancellationTokenSource deadline) => deadline.CancelAfter(_idleDeadline);
 
     private (byte[] Bytes, long Length, string Validator) Fetch(long offset, int count, long? knownLength, CancellationTokenSource deadline)
     {
