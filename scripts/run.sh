@@ -32,9 +32,12 @@ done
 
 if [ -z "$mode" ] && [ -z "$configured" ]; then
   demo="$repo/out/content/demo"
+  # Without a server the address is one where nothing listens, so the tour takes the offline road.
+  http_port=9 https_port=9
   if [ -n "$start_server" ]; then
     log="$(mktemp -t kinora-content-server.XXXXXX.log)"
-    "$repo/scripts/content-server.sh" >"$log" 2>&1 &
+    # Free ports, picked by the server: other runs on this machine may hold the usual ones.
+    "$repo/scripts/content-server.sh" --ContentServer:Http=http://127.0.0.1:0 --ContentServer:Https=https://127.0.0.1:0 >"$log" 2>&1 &
     server_pid=$!
     for _ in $(seq 1 240); do
       grep -q '^listening on https' "$log" && break
@@ -42,13 +45,15 @@ if [ -z "$mode" ] && [ -z "$configured" ]; then
       sleep 0.5
     done
     grep -q '^listening on https' "$log" || { cat "$log" >&2; echo "The demo content server did not start in time." >&2; exit 1; }
-    echo "Demo content server running (log: $log)" >&2
+    http_port="$(sed -n 's|^listening on http://127\.0\.0\.1:\([0-9]*\).*|\1|p' "$log" | head -1)"
+    https_port="$(sed -n 's|^listening on https://127\.0\.0\.1:\([0-9]*\).*|\1|p' "$log" | head -1)"
+    echo "Demo content server on ports $http_port and $https_port (log: $log)" >&2
   fi
   if [ ! -s "$demo/token" ]; then echo "No demo content yet: run once without --no-server." >&2; exit 1; fi
   args=(--content
-    "--Content:BaseUrl=https://api.kinora.test:5443/api"
+    "--Content:BaseUrl=https://api.kinora.test:$https_port/api"
     "--Content:Token=$(cat "$demo/token")"
-    "--Net:ConnectTo=api.kinora.test:5443=127.0.0.1:5443;bucket.kinora.test=127.0.0.1:5080"
+    "--Net:ConnectTo=api.kinora.test:$https_port=127.0.0.1:$https_port;bucket.kinora.test=127.0.0.1:$http_port"
     "--Net:TrustedCertificate=$demo/certificate.pem"
     ${args[@]+"${args[@]}"})
 elif [ -z "$mode" ]; then
