@@ -94,7 +94,9 @@ public sealed class AssetBundleSet
         foreach (var scene in bundle.GetAllScenePaths())
         {
             _scenes.Unregister(scene);
-            if (unloadScenes) _scenes.UnloadSceneAsync(scene);
+            // A scene may be loaded more than once, additively.
+            if (unloadScenes)
+                foreach (var loaded in _scenes.Loaded.Where(s => s.Name == scene).ToArray()) _scenes.UnloadSceneAsync(loaded);
         }
         foreach (var id in bundle.GetAllDataAssetIds())
             if (Library.Find(id) is { } asset) Library.Remove(asset);

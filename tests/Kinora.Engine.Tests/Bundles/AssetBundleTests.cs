@@ -86,6 +86,7 @@ public sealed class AssetBundleTests : BundleTest
         var bundle = Load(path);
         var texture = bundle.LoadAsset<Texture2D>("poster")!;
         LoadScene("Walk");
+        LoadScene("Walk");
 
         bundle.Unload(unloadAllLoadedObjects: true);
         Host.StepFrames(2);
