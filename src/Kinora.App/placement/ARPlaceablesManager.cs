@@ -55,16 +55,17 @@ public partial class ARPlaceablesManager : AbstractPlaceablesManager, IPlaceable
         var tapBeforeSilhouette = new MissedConfirmation();
         if (!RequestPose(p, tapBeforeSilhouette)) yield break;
 
-        while (!p.IsPlaced())
+        // Tested once a frame from the next one on, also when the pose came at once.
+        do
         {
-            if (tapBeforeSilhouette.Missed)
+            yield return null;
+            if (tapBeforeSilhouette.Missed && !p.IsPlaced())
             {
                 // Asked again from here: a tap callback must not add to the tap requests being answered.
                 tapBeforeSilhouette.Missed = false;
                 RequestConfirmingTap(p, tapBeforeSilhouette);
             }
-            yield return null;
-        }
+        } while (!p.IsPlaced());
 
         var instance = p.GetInstance();
         if (!instance.IsAlive())

@@ -277,9 +277,13 @@ public class ARPlaceablesManagerTests : IDisposable
     {
         var p = PlacementRig.Placeable(PlacementStrategy.RelativeTransform, PlacementRig.Template("Plain", colliders: false));
         p.m_Anchor = false;
-        _rig.Request(p);
+        var (_, reported) = _rig.Request(p);
 
+        // Placed at once, since its state is reached; reported on the next frame, when the request looks again.
         Assert.True(p.IsPlaced());
+        Assert.Empty(reported);
+        _rig.Host.Step();
+        Assert.Single(reported);
         Assert.Contains("placeable Plain has no collider tagged Draggable or Rotatable; touches cannot move or turn it", _rig.ManagerLines);
     }
 
