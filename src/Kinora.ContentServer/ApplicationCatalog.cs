@@ -30,6 +30,16 @@ public sealed class ApplicationCatalog
         catch (Exception e) when (e is JsonException or IOException) { throw new SettingsException($"{path}: {e.Message}"); }
         if (root?["applications"] is not JsonArray list) throw new SettingsException($"{path}: no \"applications\" list");
         var catalog = new ApplicationCatalog();
+        try { catalog.Read(list, path); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new SettingsException($"{path}: {e.Message}");
+        }
+        return catalog;
+    }
+
+    private void Read(JsonArray list, string path)
+    {
         foreach (var item in list)
         {
             if (item is not JsonObject app || app["identifier"]?.GetValue<string>() is not { Length: > 0 } identifier || app["record"] is not JsonObject record)
@@ -38,9 +48,8 @@ public sealed class ApplicationCatalog
                 throw new SettingsException($"{path}: application \"{identifier}\" has no whole-number record id");
             var versions = app["versions"] is JsonArray v ? v.Select(n => n!.GetValue<int>()).ToHashSet() : null;
             var projects = app["projects"] as JsonArray ?? new JsonArray();
-            catalog._applications.Add(new Application(identifier, id, versions, record, projects));
+            _applications.Add(new Application(identifier, id, versions, record, projects));
         }
-        return catalog;
     }
 
     /// <summary>The application record without its projects; null when no application has that identifier and version.</summary>

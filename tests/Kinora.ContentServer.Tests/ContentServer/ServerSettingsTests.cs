@@ -17,4 +17,22 @@ public sealed class ServerSettingsTests
         Assert.Equal(2, server.ExitCode);
         Assert.Contains(server.Output, l => l.Contains(problem));
     }
+
+    [Theory]
+    [InlineData("""{ "applications": [ { "identifier": 7, "record": { "id": 1 } } ] }""", "applications.json: ")]
+    [InlineData("""{ "applications": [ { "identifier": "a", "versions": ["one"], "record": { "id": 1 } } ] }""", "applications.json: ")]
+    [InlineData("""{ "applications": [ { "identifier": "a", "record": { "id": "1" } } ] }""", "application \"a\" has no whole-number record id")]
+    [InlineData("""{ "apps": [] }""", "no \"applications\" list")]
+    [InlineData("""{ "applications": [ """, "applications.json: ")]
+    public void A_malformed_applications_file_stops_the_server_with_a_clear_error(string json, string problem)
+    {
+        using var folder = new TempFolder();
+        folder.Write("applications.json", json);
+        using var server = ServerProcess.Start(folder.Path, folder.Path, folder["c.pfx"], "0123456789abcdef0123456789abcdef");
+
+        Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, server.ExitCode);
+        Assert.Contains(server.Output, l => l.StartsWith("error: ") && l.Contains(problem));
+        Assert.DoesNotContain(server.Output, l => l.Contains("   at "));
+    }
 }
