@@ -79,6 +79,25 @@ public class Plugin4DSTests
     }
 
     [Fact]
+    public void A_network_source_plays_from_its_url_and_a_broken_player_beside_it_stops_nothing()
+    {
+        using var server = new RangeHttpServer();
+        var url = server.Add("figure.4ds", GeneratedSequence.Bytes());
+        using var rig = new PlayerRig(url, p => p.SourceType = SOURCE_TYPE.Network);
+        var broken = new SceneObject("Broken");
+        broken.AddComponent<MeshFilter>();
+        var brokenPlayer = broken.AddComponent<Plugin4DS>();
+        brokenPlayer.SequenceName = Path.Combine(GeneratedSequence.TempFolder(), "missing.4ds");
+
+        Assert.True(rig.StepUntil(() => Wrapped(rig.NewModels)), $"frames: {string.Join(' ', rig.NewModels)}");
+
+        Assert.False(brokenPlayer.IsInitialized);
+        Assert.Equal(0, rig.NotFound);
+        Assert.Equal(rig.NewModels[..^1].Order(), rig.NewModels[..^1]);
+        Assert.DoesNotContain(rig.Host.LogLines, l => l.Text.Contains(" failed"));
+    }
+
+    [Fact]
     public void A_network_source_without_a_url_logs_why_and_stays_closed_without_the_event()
     {
         using var rig = new PlayerRig(GeneratedSequence.WriteTemp(), p => p.SourceType = SOURCE_TYPE.Network);
