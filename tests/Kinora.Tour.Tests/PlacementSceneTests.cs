@@ -85,6 +85,20 @@ public class PlacementSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_poster_placement_still_waiting_is_not_asked_for_twice()
+    {
+        LoadLookingDown();
+        Assert.True(_host.StepUntil(() => Lifecycle.State >= ARLifecycleState.Tracking, 300));
+
+        Assert.True(Chooser.Place(3));
+        _host.Step();
+        Assert.False(Chooser.Place(3));
+        Assert.StartsWith("Still waiting: Look at the poster", Chooser.Status);
+        // Other choices go on meanwhile: the poster takes no tap.
+        Assert.True(Chooser.Place(4));
+    }
+
+    [Fact]
     public void The_figure_stands_as_an_anchored_placeable_that_a_drag_at_its_feet_moves()
     {
         LoadLookingDown();

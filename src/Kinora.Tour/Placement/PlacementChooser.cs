@@ -16,12 +16,13 @@ public sealed class PlacementChooser : Component
     public Text? m_Status;
     [NotSerialized] public TourPlaceables? Placeables;
     [NotSerialized] private Placeable? _waitingForTap;
+    [NotSerialized] private readonly HashSet<Placeable> _pending = new();
 
     private static readonly Key[] ChoiceKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5];
 
     public string Status { get; private set; } = "";
 
-    /// <summary>Places choice <paramref name="index"/> of the list; false when a tap placement still waits.</summary>
+    /// <summary>Places choice <paramref name="index"/> of the list; false when a tap placement, or this choice, still waits.</summary>
     public bool Place(int index)
     {
         if (m_Manager == null || Placeables == null || index < 0 || index >= Placeables.Choices.Count) return false;
@@ -31,10 +32,21 @@ public sealed class PlacementChooser : Component
             return false;
         }
         var placeable = Placeables.Choices[index].Placeable;
+        // A second request for a pose still awaited would place two statues when it comes.
+        if (_pending.Contains(placeable))
+        {
+            Show("Still waiting: " + Hint(placeable));
+            return false;
+        }
         m_Manager.DestroyPlaceable(placeable);
         var takesTap = placeable.m_PlacementStrategy is PlacementStrategy.TapOnPlane or PlacementStrategy.CenterScreen;
         _waitingForTap = takesTap ? placeable : null;
-        StartTask(m_Manager.InstantiatePlaceable(placeable, _ => Show(placeable.Name + " placed. Tap: lock, hold: unlock")));
+        _pending.Add(placeable);
+        StartTask(m_Manager.InstantiatePlaceable(placeable, _ =>
+        {
+            _pending.Remove(placeable);
+            Show(placeable.Name + " placed. Tap: lock, hold: unlock");
+        }));
         if (!placeable.IsPlaced()) Show(Hint(placeable));
         return true;
     }
