@@ -278,6 +278,24 @@ public class Plugin4DSTests
     }
 
     [Fact]
+    public void The_speed_ratio_reaches_the_library_when_the_sequence_opens()
+    {
+        // At speed 0 the library's clock stands still on the first frame.
+        using var rig = new PlayerRig(GeneratedSequence.WriteTemp(), p => p.SpeedRatio = 0);
+        rig.StepFor(0.4);
+        Assert.Equal([0], rig.NewModels);
+
+        rig.Player.SpeedRatio = 1;
+        rig.StepFor(0.3);
+        Assert.Equal([0], rig.NewModels);
+
+        rig.Player.Close();
+        rig.Player.Initialize();
+        rig.Player.Play(true);
+        Assert.True(rig.StepUntil(() => rig.NewModels.Count > 3), $"frames: {string.Join(' ', rig.NewModels)}");
+    }
+
+    [Fact]
     public void Play_twice_runs_one_poll_task_and_a_pause_while_paused_only_clears_the_flag()
     {
         using var rig = new PlayerRig(GeneratedSequence.WriteTemp(), p => p.AutoPlay = false);
