@@ -2,7 +2,8 @@ namespace Kinora.Engine;
 
 /// <summary>
 /// Scenes whose content is a scene document. The document is read each time the scene loads; one that
-/// can't be read logs an error and the scene loads empty, so a bad document never stops the engine.
+/// can't be read logs an error and the scene loads empty, so a bad document never stops the engine. Components
+/// that are <see cref="ISceneBuilder"/>s then add to the scene, still before anything in it runs.
 /// </summary>
 public static class SceneDocuments
 {
@@ -27,5 +28,10 @@ public static class SceneDocuments
                 return;
             }
             foreach (var root in roots) root.AttachToTargetScene();
+            foreach (var builder in roots.SelectMany(r => r.GetComponentsInChildren<ISceneBuilder>(includeInactive: true)))
+            {
+                try { builder.BuildScene(); }
+                catch (Exception e) { Log.Error($"Scene '{sceneName}': {builder.GetType().Name} failed to build: {e}"); }
+            }
         });
 }
