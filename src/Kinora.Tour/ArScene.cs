@@ -26,6 +26,17 @@ public static class ArScene
 
     public static void Build(Scene scene)
     {
+        var session = BuildSession();
+        FigureStage.Build(session.Lifecycle, session.Rig.Origin.cameraTransform);
+        PlacementScene.Build(session.Controller, session.Lifecycle, session.Rig);
+    }
+
+    /// <summary>
+    /// What every AR scene of the tour stands on: the session and its facilities, "ARController" with the lifecycle
+    /// manager, the mock plane, the editor's stand-ins and the status line.
+    /// </summary>
+    public static ArSession BuildSession()
+    {
         new SceneObject("SessionLogger").AddComponent<SessionLogger>();
         var config = DataAsset.Create<PlaceablesGlobalConfig>("PlaceablesGlobalConfig");
         var rig = ARRig.Build();
@@ -50,10 +61,12 @@ public static class ArScene
             rig.Origin.cameraTransform.SceneObject.AddComponent<EditorMockingUtils>();
         }
 
-        TourHud.Build(lifecycle, mock, rig.Origin.cameraTransform);
-        FigureStage.Build(lifecycle, rig.Origin.cameraTransform);
-        PlacementScene.Build(controller, lifecycle, rig);
+        var hud = TourHud.Build(lifecycle, mock, rig.Origin.cameraTransform);
+        return new ArSession(controller, lifecycle, rig, hud.SceneObject);
     }
 
     private static Material Translucent(string name, Color color) => new(Shader.Unlit) { Name = name, Color = color };
 }
+
+/// <summary>The pieces of an AR scene that later builders wire to.</summary>
+public sealed record ArSession(SceneObject Controller, ARLifecycleManager Lifecycle, ARRig Rig, SceneObject Hud);

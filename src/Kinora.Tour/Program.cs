@@ -2,7 +2,6 @@ using Kinora.Desktop;
 using Kinora.Engine;
 using Kinora.Tour.Sample;
 using Kinora.Tour.Startup;
-using Kinora.Tour.Walk;
 
 namespace Kinora.Tour;
 
@@ -48,12 +47,7 @@ public static class Program
             TourMode.Timeline => (TimelineScene.Name, "Kinora (timeline)"),
             _ => (ArScene.Name, "Kinora"),
         };
-        SampleScene.Register(engine.Scenes);
-        ArScene.Register(engine.Scenes);
-        StartupScenes.Register(engine.Scenes);
-        LoadingScene.Register(engine.Scenes, StartupScenes.Menu);
-        ProgressScene.Register(engine.Scenes, StartupScenes.Menu);
-        TimelineScene.Register(engine.Scenes);
+        TourScenes.Register(engine.Scenes);
         engine.Scenes.LoadSceneAsync(scene, LoadSceneMode.Single);
         Log.Info($"Kinora tour: {options.Mode} mode");
         try

@@ -21,6 +21,15 @@ public static class VolumetricFigure
 
     public static SceneObject CreateTemplate(string name = "Volumetric figure")
     {
+        var configured = AppConfiguration.Get(SequenceSetting) is { Length: > 0 } path ? Path.GetFullPath(path) : null;
+        var template = CreateTemplate(name, configured ?? PackagedSequence, SOURCE_TYPE.Local);
+        template.GetComponent<Plugin4DS>()!.DataInStreamingAssets = configured is null;
+        return template;
+    }
+
+    /// <summary>The figure playing <paramref name="sequence"/> from <paramref name="source"/>, with the tune made for it unless its sound is set.</summary>
+    public static SceneObject CreateTemplate(string name, string sequence, SOURCE_TYPE source)
+    {
         var template = SceneObject.CreateTemplate(name);
         template.AddComponent<MeshFilter>();
         template.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Name = "Figure" };
@@ -33,15 +42,8 @@ public static class VolumetricFigure
         feet.Transform.SetParent(template.Transform, keepWorldPose: false);
 
         var player = template.AddComponent<Plugin4DS>();
-        if (AppConfiguration.Get(SequenceSetting) is { Length: > 0 } path)
-        {
-            player.SequenceName = Path.GetFullPath(path);
-        }
-        else
-        {
-            player.SequenceName = PackagedSequence;
-            player.DataInStreamingAssets = true;
-        }
+        player.SequenceName = sequence;
+        player.SourceType = source;
         var diagnostics = AppConfiguration.Get(DiagnosticsSetting) == "true";
         player.DebugInfo = diagnostics;
         player.Loop = true;

@@ -34,6 +34,23 @@ public static class PlacementScene
 
     public static PlacementChooser Build(SceneObject controller, ARLifecycleManager lifecycle, ARRig rig)
     {
+        var manager = AddServices(controller, lifecycle, rig);
+        var canvas = UiFactory.CreateCanvas("Placement UI", sortingOrder: 1);
+        if (EventSystem.Current == null) UiFactory.CreateEventSystem();
+        var chooser = Chooser(canvas, manager);
+        Slider(canvas);
+        Hint(canvas);
+        var overlay = DebugOverlay.Build(canvas, manager, lifecycle, rig);
+        var debugButton = UiFactory.CreateButton(canvas.Transform, "Debug", "Debug");
+        TourUi.Top(debugButton.RectTransform, 0.78f, 1f, RowTop, RowHeight);
+        KeyHelp(canvas);
+        debugButton.OnClick.AddListener(overlay.Toggle);
+        return chooser;
+    }
+
+    /// <summary>The gesture recogniser, the image targets and the placeables manager on "ARController".</summary>
+    public static ARPlaceablesManager AddServices(SceneObject controller, ARLifecycleManager lifecycle, ARRig rig)
+    {
         controller.Tag = PlaceableDebugger.PlaceablesManagerTag;
         rig.Anchors.anchorPrefab = AnchorMarker();
         var gestures = controller.AddComponent<ARGestureManager>();
@@ -51,18 +68,7 @@ public static class PlacementScene
         manager.m_AnchorService = rig.Anchors;
         manager.m_GestureManager = gestures;
         manager.m_TrackingOrigin = rig.Origin;
-
-        var canvas = UiFactory.CreateCanvas("Placement UI", sortingOrder: 1);
-        if (EventSystem.Current == null) UiFactory.CreateEventSystem();
-        var chooser = Chooser(canvas, manager);
-        Slider(canvas);
-        Hint(canvas);
-        var overlay = DebugOverlay.Build(canvas, manager, lifecycle, rig);
-        var debugButton = UiFactory.CreateButton(canvas.Transform, "Debug", "Debug");
-        TourUi.Top(debugButton.RectTransform, 0.78f, 1f, RowTop, RowHeight);
-        KeyHelp(canvas);
-        debugButton.OnClick.AddListener(overlay.Toggle);
-        return chooser;
+        return manager;
     }
 
     /// <summary>A small dot at each anchor, shown with the debug overlay's anchor switch.</summary>
