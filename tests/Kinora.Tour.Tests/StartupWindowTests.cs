@@ -102,7 +102,7 @@ public sealed class StartupWindowTests : IClassFixture<DemoServer>, IDisposable
     [Fact]
     public void The_menu_lists_the_projects_and_a_click_slides_a_project_in_and_back_slides_the_menu_back()
     {
-        FramesUntil(() => SceneController.m_CurrentScene == StartupScenes.Menu && SceneObject.Find("Gallery") is not null, "the menu did not open");
+        FramesUntil(() => SceneController.m_CurrentScene == StartupScenes.Menu && SceneObject.Find("Quorlin") is not null, "the menu did not open");
         _pointer.Pump(5);
         var menu = Capture();
         Keep(menu, "menu.png");
@@ -111,7 +111,7 @@ public sealed class StartupWindowTests : IClassFixture<DemoServer>, IDisposable
         Assert.True(Near(menu.GetPixel(300, rowY), new Color32(230, 230, 230)), $"no project row at {menu.GetPixel(300, rowY)}");
 
         _pointer.ClickAt(300, 195);
-        FramesUntil(() => Overlay.ActiveSelf && SceneManager.GetSceneByName("Gallery") is { IsLoaded: true }, "the slide did not start");
+        FramesUntil(() => Overlay.ActiveSelf && SceneManager.GetSceneByName("Quorlin1") is { IsLoaded: true }, "the slide did not start");
         for (var i = 0; i < 6; i++) _window.Frame(1f / 60f);
         var sliding = Capture();
         Keep(sliding, "slide-push.png");
@@ -134,7 +134,7 @@ public sealed class StartupWindowTests : IClassFixture<DemoServer>, IDisposable
         Keep(Capture(), "slide-pop.png");
         Assert.True(SlideShift() < 0, "a pop brings the new view in from the left");
         FramesUntil(() => !Overlay.ActiveSelf, "the pop did not end");
-        Assert.Null(SceneManager.GetSceneByName("Gallery"));
+        Assert.Null(SceneManager.GetSceneByName("Quorlin1"));
         Assert.Equal(StartupScenes.Menu, SceneController.m_CurrentScene);
     }
 
