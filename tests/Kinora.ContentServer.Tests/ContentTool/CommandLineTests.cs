@@ -28,11 +28,11 @@ public sealed class CommandLineTests : IDisposable
         var build = Run("build", Path.Combine(Repository.DemoContent, "bundles"), "--output", _output.Path);
         Assert.Equal(0, build.Code);
         Assert.Matches(@"(?m)^Gallery [0-9a-f]{32} .* needs shared$", build.Out);
-        Assert.Contains("bundle 4 of 4: shared", build.Err);
+        Assert.Contains("bundle 8 of 8: shared", build.Err);
 
         var inspect = Run("inspect", _output["Android/Android"]);
         Assert.Equal(0, inspect.Code);
-        Assert.Contains("manifest 4 bundles", inspect.Out);
+        Assert.Contains("manifest 8 bundles", inspect.Out);
 
         var platform = _output["Android"];
         var clean = Run("verify", platform);
