@@ -56,5 +56,22 @@ serve.SetAction(async (r, _) =>
     }
 });
 
-var root = new RootCommand("Makes and serves the tour's demo content.") { media, serve };
+var tourArguments = new Argument<string[]>("tour-arguments") { Description = "the tour's configuration arguments (--config FILE, --Section:Key=value)", Arity = ArgumentArity.ZeroOrMore };
+var configured = new Command("configured", "say which services the tour's configuration already names") { tourArguments };
+configured.SetAction(r =>
+{
+    try
+    {
+        foreach (var line in ConfiguredServices.Report(Kinora.Engine.AppConfiguration.Build(r.GetValue(tourArguments) ?? [])))
+            Console.WriteLine(line);
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"The configuration could not be read: {e.Message}{(e.InnerException is { } inner ? " " + inner.Message : "")}");
+        return 2;
+    }
+});
+
+var root = new RootCommand("Makes and serves the tour's demo content.") { media, serve, configured };
 return root.Parse(args).Invoke();
