@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Text;
+using Kinora.ContentServer.Tests.Fixtures;
+using Kinora.Engine;
+
+namespace Kinora.Tour.Tests;
+
+/// <summary>
+/// The one command a person runs, scripts/run.sh, as it is: it makes the media, brings up the demo content server
+/// and object store, runs the tour against them and takes everything down again.
+/// </summary>
+public sealed class RunScriptTests : IDisposable
+{
+    private static readonly string[] Characters = ["Ferrow", "Quorlin1", "Quorlin2", "Zemrin"];
+    private static readonly string[] ServiceCommands = ["moto_server", "kinora-content-server", "kinora-demo", "Kinora.Tour", "content-server.sh", "Xvfb"];
+
+    private readonly TempFolder _folder = new();
+    // Every process the script starts inherits its environment, so this mark finds them all, and only them.
+    private readonly string _mark = Guid.NewGuid().ToString("N");
+    private readonly StringBuilder _output = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo(Path.Combine(Repository.Root, "scripts", "run.sh"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _folder.Path,
+        };
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["KINORA_RUN_MARK"] = _mark;
+        start.Environment["KINORA_MEDIA"] = _folder["media"];
+        start.Environment["KINORA_MEDIA_VERTICES"] = "4000";
+        start.Environment["KINORA_MEDIA_TEXTURE"] = "128";
+        start.Environment["KINORA_MEDIA_SECONDS"] = "2";
+        start.Environment["XDG_DATA_HOME"] = _folder["data"];
+        start.Environment["XDG_CACHE_HOME"] = _folder["cache"];
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("KINORA_Content", StringComparison.Ordinal) || k.StartsWith("KINORA_ObjectStore", StringComparison.Ordinal)).ToList())
+            start.Environment.Remove(key);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => Record(e.Data);
+        process.ErrorDataReceived += (_, e) => Record(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private void Record(string? line)
+    {
+        if (line is not null) lock (_output) _output.AppendLine(line);
+    }
+
+    private string Output { get { lock (_output) return _output.ToString(); } }
+
+    private void WaitForExit(Process process, TimeSpan limit)
+    {
+        if (process.WaitForExit(limit)) { process.WaitForExit(); return; }
+        process.Kill(entireProcessTree: true);
+        throw new TimeoutException("run.sh did not end: " + Output);
+    }
+
+    /// <summary>Command lines of the services this run started that are still there.</summary>
+    private List<string> LeftBehind()
+    {
+        var left = new List<string>();
+        foreach (var folder in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(folder, "environ")).Contains("KINORA_RUN_MARK=" + _mark)) continue;
+                var command = File.ReadAllText(Path.Combine(folder, "cmdline")).Replace('\0', ' ');
+                if (ServiceCommands.Any(command.Contains)) left.Add(command);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // gone, or another user's
+        }
+        return left;
+    }
+
+    /// <summary>The services stop with the script, though a process may take a moment to be reaped.</summary>
+    private void AssertNothingLeftBehind()
+    {
+        var left = LeftBehind();
+        for (var i = 0; i < 50 && left.Count > 0; i++)
+        {
+            Thread.Sleep(100);
+            left = LeftBehind();
+        }
+        Assert.True(left.Count == 0, "left running: " + string.Join("\n", left) + "\n" + Output);
+    }
+
+    [Fact]
+    public void With_nothing_configured_the_tour_mirrors_the_recordings_from_the_services_it_started_and_stops_them_after()
+    {
+        var shot = _folder["shots/menu.png"];
+        using var run = Start("--frames", "400", "--screenshot", shot);
+        WaitForExit(run, TimeSpan.FromMinutes(5));
+
+        Assert.True(run.ExitCode == 0, Output);
+        var texture = new Texture2D(1, 1);
+        Assert.True(ImageConversion.LoadImage(texture, File.ReadAllBytes(shot)), "not a PNG");
+        // The tour's data folder holds each character's recording as made: fetched from the demo object store
+        // after the demo content server let the tour start.
+        foreach (var name in Characters)
+        {
+            var mirrored = Path.Combine(_folder["data"], "Kinora", name + ".4ds");
+            Assert.True(File.Exists(mirrored), $"{name} was not mirrored\n{Output}");
+            Assert.Equal(File.ReadAllBytes(_folder[$"media/{name}.4ds"]), File.ReadAllBytes(mirrored));
+        }
+        AssertNothingLeftBehind();
+    }
+
+    [Fact]
+    public void Killed_while_the_tour_runs_the_script_takes_its_services_down()
+    {
+        using var run = Start("--frames", "1000000");
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(5);
+        while (!Output.Contains("Kinora tour: Content mode") && !run.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(200);
+        Assert.True(Output.Contains("Kinora tour: Content mode"), "the tour did not start: " + Output);
+        var running = LeftBehind();
+        Assert.Contains(running, command => command.Contains("moto_server"));
+        Assert.Contains(running, command => command.Contains("kinora-content-server"));
+
+        Process.Start("kill", ["-TERM", run.Id.ToString()])!.WaitForExit();
+        WaitForExit(run, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(143, run.ExitCode);
+        AssertNothingLeftBehind();
+    }
+}
