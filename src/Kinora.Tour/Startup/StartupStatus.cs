@@ -7,7 +7,8 @@ namespace Kinora.Tour.Startup;
 
 /// <summary>
 /// One line on screen saying what start-up is doing: connecting, downloading the projects (with the share done),
-/// or the last warning or error the app logged, so that a failure is seen and not only written to the log.
+/// or the last warning or error the app logged since the scene shown last changed, so that a failure is seen and
+/// not only written to the log, and a page never carries an earlier page's warning.
 /// </summary>
 public class StartupStatus : Component, ILogSink
 {
@@ -16,6 +17,7 @@ public class StartupStatus : Component, ILogSink
 
     private readonly object _gate = new();
     private string _problem = "";
+    private string _scene = "";
 
     protected override void OnEnable() => Log.AddSink(this);
 
@@ -31,7 +33,12 @@ public class StartupStatus : Component, ILogSink
     {
         if (!m_Text.IsAlive()) return;
         string problem;
-        lock (_gate) problem = _problem;
+        lock (_gate)
+        {
+            if (_scene != SceneController.m_CurrentScene) _problem = "";
+            _scene = SceneController.m_CurrentScene;
+            problem = _problem;
+        }
         m_Text!.Value = problem.Length > 0 ? problem : Phase();
     }
 
