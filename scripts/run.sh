@@ -81,6 +81,11 @@ while IFS= read -r line; do
     connect-to=*) user_routes="${line#connect-to=}" ;;
   esac
 done < <("${demo[@]}" configured -- ${cfg_args[@]+"${cfg_args[@]}"})
+if [ "$store_configured" = partial ]; then
+  echo "The object store is only partly configured: set all of ObjectStore:AccessKey, ObjectStore:SecretKey," >&2
+  echo "ObjectStore:Bucket and ObjectStore:ServiceDomain for your own store, or none of them for the demo one." >&2
+  exit 2
+fi
 if [ -z "$offline" ] && [ "$store_configured" = no ] && [ -n "$user_config" ]; then
   echo "--config cannot be combined with the demo object store, whose settings the tour reads from a file of" >&2
   echo "its own: put your settings in kinora.settings.json in this folder or in KINORA_ variables." >&2

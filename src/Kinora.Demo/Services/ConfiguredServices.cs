@@ -18,11 +18,15 @@ public static class ConfiguredServices
         ObjectStoreSettings.BucketSetting, ObjectStoreSettings.ServiceDomainSetting,
     ];
 
-    /// <summary>"content=yes|no", "objectstore=yes|no" and "connect-to=" with the configured routes.</summary>
+    /// <summary>
+    /// "content=yes|no", "objectstore=yes|no|partial" and "connect-to=" with the configured routes. A partial
+    /// object store would override the demo store's settings piece by piece, so it is named apart.
+    /// </summary>
     public static IEnumerable<string> Report(IConfiguration configuration)
     {
         yield return "content=" + YesNo(IsSet(configuration, ContentServerSettings.BaseUrlSetting));
-        yield return "objectstore=" + YesNo(ObjectStoreSettingsNeeded.All(key => IsSet(configuration, key)));
+        var storeSettings = ObjectStoreSettingsNeeded.Count(key => IsSet(configuration, key));
+        yield return "objectstore=" + (storeSettings == 0 ? "no" : storeSettings == ObjectStoreSettingsNeeded.Length ? "yes" : "partial");
         // One line per setting: a route list cannot end the report early or add a line of its own.
         yield return "connect-to=" + (configuration[ConnectToMap.Setting] ?? "").ReplaceLineEndings(" ");
     }

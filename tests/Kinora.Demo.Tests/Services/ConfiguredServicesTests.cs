@@ -17,8 +17,9 @@ public sealed class ConfiguredServicesTests : IDisposable
     [InlineData("--Content:BaseUrl=https://api.example.test/api", "yes", "no", "")]
     [InlineData("--Content:BaseUrl= ", "no", "no", "")]
     [InlineData(FullStore, "no", "yes", "")]
-    // An identity without its service domain cannot reach a bucket: the demo store is still needed.
-    [InlineData("--ObjectStore:AccessKey=id --ObjectStore:SecretKey=s3cr3t --ObjectStore:Bucket=b", "no", "no", "")]
+    // An identity without its service domain reaches no bucket, and would override the demo store's piece by piece.
+    [InlineData("--ObjectStore:AccessKey=id --ObjectStore:SecretKey=s3cr3t --ObjectStore:Bucket=b", "no", "partial", "")]
+    [InlineData("--ObjectStore:Bucket=b", "no", "partial", "")]
     [InlineData("--Net:ConnectTo=a.test=127.0.0.1:1;b.test=127.0.0.1:2", "no", "no", "a.test=127.0.0.1:1;b.test=127.0.0.1:2")]
     public void Reports_which_services_the_command_line_names(string args, string content, string store, string routes)
     {
