@@ -102,6 +102,13 @@ if [ "$content_configured" = no ]; then
   export KINORA_Content__BaseUrl="https://api.kinora.test:5443/api"
   export KINORA_Net__TrustedCertificate="$demo_content/certificate.pem"
 fi
+# The demo store's bucket is named alike in every run, so that an offline start finds the listing kept under it.
+demo_bucket=kinora-tour demo_service_domain=objects.kinora.test
+if [ -n "$offline" ] && [ "$store_configured" = no ]; then
+  # No store answers offline, so the identity only has to be there for the tour to take its offline road.
+  export KINORA_ObjectStore__Bucket="$demo_bucket" KINORA_ObjectStore__ServiceDomain="$demo_service_domain"
+  export KINORA_ObjectStore__AccessKey=offline KINORA_ObjectStore__SecretKey=offline
+fi
 
 if [ -z "$offline" ] && { [ "$content_configured" = no ] || [ "$store_configured" = no ]; }; then
   export KINORA_MEDIA="${KINORA_MEDIA:-${XDG_CACHE_HOME:-$HOME/.cache}/kinora/media}"
@@ -120,7 +127,7 @@ if [ -z "$offline" ] && [ "$store_configured" = no ]; then
   caller="$PWD"
   cd "$repo" && . scripts/ensure-moto.sh && cd "$caller"
   echo "Starting the demo object store" >&2
-  setsid "${demo[@]}" serve --media "$KINORA_MEDIA" --settings "$run_dir/objectstore.settings.json" --parent $$ \
+  setsid "${demo[@]}" serve --media "$KINORA_MEDIA" --bucket "$demo_bucket" --service-domain "$demo_service_domain" --settings "$run_dir/objectstore.settings.json" --parent $$ \
     >"$run_dir/objectstore.out" 2>"$run_dir/objectstore.log" </dev/null &
   store_pid=$!
 fi

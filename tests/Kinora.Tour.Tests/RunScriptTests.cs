@@ -91,7 +91,7 @@ public sealed class RunScriptTests : IDisposable
     }
 
     [Fact]
-    public void With_nothing_configured_the_tour_mirrors_the_recordings_from_the_services_it_started_and_stops_them_after()
+    public void With_nothing_configured_the_tour_mirrors_from_the_services_it_started_stops_them_and_then_starts_offline()
     {
         var shot = _folder["shots/menu.png"];
         using var run = Start("--frames", "400", "--screenshot", shot);
@@ -109,6 +109,17 @@ public sealed class RunScriptTests : IDisposable
             Assert.Equal(File.ReadAllBytes(_folder[$"media/{name}.4ds"]), File.ReadAllBytes(mirrored));
         }
         AssertNothingLeftBehind();
+
+        // --no-server starts nothing, and the tour goes offline from what this run kept without a loading notice.
+        var online = Output.Length;
+        using var offline = Start("--no-server", "--frames", "200", "--screenshot", _folder["shots/offline.png"]);
+        WaitForExit(offline, TimeSpan.FromMinutes(3));
+        var offlineOutput = Output[online..];
+        Assert.True(offline.ExitCode == 0, offlineOutput);
+        Assert.Contains("initialising offline", offlineOutput);
+        Assert.DoesNotContain("Starting the demo", offlineOutput);
+        Assert.DoesNotContain("Loading: ", offlineOutput);
+        Assert.True(File.Exists(_folder["shots/offline.png"]), offlineOutput);
     }
 
     [Fact]
