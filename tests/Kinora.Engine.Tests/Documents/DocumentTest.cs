@@ -15,4 +15,13 @@ public abstract class DocumentTest : HostedTest
         Library.Load(TourDocuments.SharedAssets, "shared.json");
         Reader = new SceneDocumentReader(Types, Library);
     }
+
+    /// <summary>Registers the document as a scene, loads it alone and returns it once loaded.</summary>
+    protected Scene Load(string name, string json)
+    {
+        Host.Engine.Scenes.RegisterDocument(name, json, Reader, name + ".json");
+        var op = SceneManager.LoadSceneAsync(name)!;
+        Assert.True(Host.StepUntil(() => op.IsDone, 10));
+        return SceneManager.GetSceneByName(name)!;
+    }
 }

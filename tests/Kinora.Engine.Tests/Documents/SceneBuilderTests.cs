@@ -26,14 +26,6 @@ public class Wired : Component
 
 public sealed class SceneBuilderTests : DocumentTest
 {
-    private Scene Load(string name, string json)
-    {
-        Host.Engine.Scenes.RegisterDocument(name, json, Reader, name + ".json");
-        var op = SceneManager.LoadSceneAsync(name)!;
-        Assert.True(Host.StepUntil(() => op.IsDone, 10));
-        return SceneManager.GetSceneByName(name)!;
-    }
-
     [Fact]
     public void What_a_builder_adds_is_wired_before_it_wakes_and_joins_the_scene()
     {

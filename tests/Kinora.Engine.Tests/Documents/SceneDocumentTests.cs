@@ -5,14 +5,6 @@ namespace Kinora.Engine.Tests.Documents;
 
 public sealed class SceneDocumentTests : DocumentTest
 {
-    private Scene Load(string name, string json)
-    {
-        Host.Engine.Scenes.RegisterDocument(name, json, Reader, name + ".json");
-        var op = SceneManager.LoadSceneAsync(name)!;
-        Assert.True(Host.StepUntil(() => op.IsDone, 10));
-        return SceneManager.GetSceneByName(name)!;
-    }
-
     [Fact]
     public void Hierarchy_and_transforms_come_from_the_document()
     {
