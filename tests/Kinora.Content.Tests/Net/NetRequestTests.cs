@@ -1,5 +1,6 @@
 using System.Net;
 using Kinora.Content.Tests.Fixtures;
+using Kinora.Demo.ObjectStore;
 using Kinora.Engine.Net;
 
 namespace Kinora.Content.Tests.Net;
@@ -97,7 +98,7 @@ public sealed class NetRequestTests : IAsyncLifetime
     [Fact]
     public async Task Unreachable_peer_is_a_connection_error_not_an_http_error()
     {
-        var port = FreePort.Next(); // nothing listens there
+        var port = LoopbackPort.Free(); // nothing listens there
 
         var request = await Run(NetRequest.Get($"http://127.0.0.1:{port}/x"));
 

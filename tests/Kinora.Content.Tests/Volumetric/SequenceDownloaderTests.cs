@@ -1,5 +1,6 @@
 using System.Net;
 using Kinora.Content.Tests.Fixtures;
+using Kinora.Demo.ObjectStore;
 using Kinora.Engine;
 using Kinora.Engine.Net;
 using Kinora.Volumetric;
@@ -272,7 +273,7 @@ public sealed class SequenceDownloaderTests : IDisposable
     private AWSIdentity Unreachable(string bucket)
     {
         var identity = _store.Identity(bucket + "-offline");
-        HttpTransport.ConnectTo.Set(_store.Moto.BucketHost(identity.m_Bucket), 80, new IPEndPoint(IPAddress.Loopback, FreePort.Next()));
+        HttpTransport.ConnectTo.Set(_store.Moto.BucketHost(identity.m_Bucket), 80, new IPEndPoint(IPAddress.Loopback, LoopbackPort.Free()));
         return identity;
     }
 

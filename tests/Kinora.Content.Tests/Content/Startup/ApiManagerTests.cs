@@ -1,4 +1,5 @@
 using Kinora.Content.Tests.Fixtures;
+using Kinora.Demo.ObjectStore;
 using Kinora.Engine;
 using Kinora.Engine.Bundles;
 using Kinora.Shared;
@@ -138,7 +139,7 @@ public sealed class ApiManagerTests : IAsyncLifetime
         var folder = StartOnline();
         var kept = KeptState(folder);
         var baseUrl = _bucket.BaseUrl;
-        if (what == "down") baseUrl = $"http://127.0.0.1:{FreePort.Next()}/api";
+        if (what == "down") baseUrl = $"http://127.0.0.1:{LoopbackPort.Free()}/api";
         else _served.Server.MisbehaveAt("/api/apps/", misbehaviour);
 
         using var rig = new ContentRig(_bucket.BaseUrl, folder);
