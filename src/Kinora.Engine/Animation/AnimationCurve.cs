@@ -23,7 +23,6 @@ public sealed class AnimationCurve
         SortKeys();
     }
 
-    public float StartTime => Keys.Count == 0 ? 0f : Keys[0].Time;
     public float EndTime => Keys.Count == 0 ? 0f : Keys[^1].Time;
 
     /// <summary>The value at a time; before the first key the first value holds, after the last key the last.</summary>

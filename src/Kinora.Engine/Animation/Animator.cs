@@ -30,8 +30,6 @@ public sealed class Animator : Component, IEvaluatedEachFrame
 
     public bool IsPlaying => !_stopped && IsActiveAndEnabled;
 
-    public int LayerCount => Layers.Length;
-
     /// <summary>The name of the state a layer plays, or null.</summary>
     public string? GetCurrentStateName(int layer) => layer >= 0 && layer < Layers.Length ? Layers[layer].State?.Name : null;
 

@@ -20,9 +20,6 @@ public sealed class TrackMixer
 
     public TrackAsset Track { get; }
 
-    /// <summary>The clips' behaviours, in the track's clip order (null for a clip without an asset).</summary>
-    public IEnumerable<ClipBehaviour?> Behaviours => _entries.Select(e => e.Behaviour);
-
     internal void Evaluate(TimelinePlayer player, double time, bool atEnd, object? bound)
     {
         foreach (var e in _entries)

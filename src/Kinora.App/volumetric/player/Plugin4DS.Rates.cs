@@ -22,12 +22,6 @@ public partial class Plugin4DS
     /// <summary>Frames uploaded per second, measured while <see cref="DebugInfo"/> is on.</summary>
     public float UpdatingFPS => _updatingFPS;
 
-    /// <summary>Uploads since playback last started.</summary>
-    public int TotalFramesPlayed => _totalFramesPlayed;
-
-    /// <summary>When playback last started.</summary>
-    public DateTime PlayDate => _playDate;
-
     private void MeasureDecodingRate()
     {
         var now = Clock.Now;
