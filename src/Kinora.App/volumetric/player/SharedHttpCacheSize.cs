@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kinora.Engine;
 
 namespace Kinora.Volumetric;
@@ -13,9 +12,7 @@ internal static class SharedHttpCacheSize
         public long Bytes = Default;
     }
 
-    private static readonly ConditionalWeakTable<EngineCore, Value> s_values = new();
-
-    private static Value Current => s_values.GetValue(EngineCore.Current, static _ => new Value());
+    private static Value Current => EngineLocal<Value>.Current;
 
     public static long Bytes
     {
