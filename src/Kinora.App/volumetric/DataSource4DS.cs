@@ -143,27 +143,18 @@ public sealed class DataSource4DS
         return packagedPath;
     }
 
-    /// <summary>Writes beside the target and moves it into place, so an interrupted copy never passes for a finished one.</summary>
+    /// <summary>Copies whole or not at all (an interrupted copy never passes for a finished one); false with the reason.</summary>
     private static bool WriteWhole(string target, byte[] bytes, out string? error)
     {
         error = null;
-        var partial = target + ".partial";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write))
-            {
-                file.Write(bytes);
-                // On the disk before the move: a power cut must not leave a short copy that is never made again.
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(partial, target, overwrite: false);
+            FileReplace.WriteAllBytes(target, bytes, overwrite: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
-            FileCleanup.TryDelete(partial);
             return false;
         }
     }
