@@ -13,8 +13,16 @@ public abstract class ArWindowTest : IDisposable
     protected readonly DesktopHost Window;
     protected readonly SimulatedDevice Device;
 
-    protected ArWindowTest()
+    private readonly bool _configured;
+
+    /// <param name="settings">The app's settings while the test runs; the scene reads them as it loads.</param>
+    protected ArWindowTest(IEnumerable<KeyValuePair<string, string?>>? settings = null)
     {
+        if (settings is not null)
+        {
+            AppConfiguration.Current = AppConfiguration.FromValues(settings);
+            _configured = true;
+        }
         try
         {
             Window = DesktopHost.Open(Host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
@@ -36,11 +44,17 @@ public abstract class ArWindowTest : IDisposable
         Host.Engine.Shutdown();
         Window.Dispose();
         Host.Dispose();
+        if (_configured) AppConfiguration.Current = AppConfiguration.FromValues([]);
     }
 
-    protected void FramesUntil(Func<bool> condition, int max)
+    /// <param name="pauseMs">A pause after each frame, for work that runs on its own threads in real time.</param>
+    protected void FramesUntil(Func<bool> condition, int max, int pauseMs = 0)
     {
-        for (var i = 0; i < max && !condition(); i++) Window.Frame(1f / 60f);
+        for (var i = 0; i < max && !condition(); i++)
+        {
+            Window.Frame(1f / 60f);
+            if (pauseMs > 0) Thread.Sleep(pauseMs);
+        }
         Assert.True(condition(), "condition not met in the window");
     }
 

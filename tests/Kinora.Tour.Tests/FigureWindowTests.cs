@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kinora.Desktop;
 using Kinora.Engine;
 using Kinora.Tour.Figure;
 using Kinora.Volumetric;
@@ -10,59 +9,23 @@ using Rl = Raylib_cs;
 namespace Kinora.Tour.Tests;
 
 /// <summary>The AR scene's volumetric figure in a real window (under Xvfb on CI), read back from the screen and driven by real X input.</summary>
-public class FigureWindowTests : IDisposable
+public class FigureWindowTests : ArWindowTest
 {
-    private const int Width = 360, Height = 640;
-
-    private readonly EngineHost _host = EngineHost.Create();
-    private readonly DesktopHost _window;
     private readonly FigurePlacement _placement;
 
-    public FigureWindowTests()
+    public FigureWindowTests() : base([new(VolumetricFigure.SequenceSetting, GeneratedSequence.WriteTemp())])
     {
-        AppConfiguration.Current = AppConfiguration.FromValues([new(VolumetricFigure.SequenceSetting, GeneratedSequence.WriteTemp())]);
-        try
-        {
-            _window = DesktopHost.Open(_host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
-        }
-        catch
-        {
-            _host.Dispose();
-            throw;
-        }
-        var device = SimulatedDevice.Install(_host.Engine);
-        _host.Engine.Scenes.Register(ArScene.Name, ArScene.Build);
-        var load = _host.Engine.Scenes.LoadSceneAsync(ArScene.Name, LoadSceneMode.Single)!;
-        while (!load.IsDone) _window.Frame(1f / 60f);
         // The device stands still: the window's keyboard is the test's.
-        device.KeyboardControl = false;
+        Device.KeyboardControl = false;
         _placement = SceneObject.FindFirst<FigurePlacement>()!;
-        FramesUntil(() => _placement.Player is { IsPlaying: true, NbVertices: > 0 } && _placement.m_LoadingBar!.Unit > 0, 900);
-    }
-
-    public void Dispose()
-    {
-        _host.Engine.Shutdown();
-        _window.Dispose();
-        _host.Dispose();
-        AppConfiguration.Current = AppConfiguration.FromValues([]);
-    }
-
-    private void FramesUntil(Func<bool> condition, int max)
-    {
-        for (var i = 0; i < max && !condition(); i++)
-        {
-            _window.Frame(1f / 60f);
-            Thread.Sleep(2);
-        }
-        Assert.True(condition(), "condition not met in the window");
+        FramesUntil(() => _placement.Player is { IsPlaying: true, NbVertices: > 0 } && _placement.m_LoadingBar!.Unit > 0, 900, pauseMs: 2);
     }
 
     private void Pump(int frames)
     {
         for (var i = 0; i < frames; i++)
         {
-            _window.Frame(1f / 60f);
+            Window.Frame(1f / 60f);
             Thread.Sleep(15);
         }
     }
@@ -70,9 +33,7 @@ public class FigureWindowTests : IDisposable
     /// <summary>The pixels of the screen box around the figure's body.</summary>
     private Color32[] FigurePixels()
     {
-        var capture = EndOfFrameCapture.Arm();
-        _window.Frame(1f / 60f);
-        var shot = capture.Shot ?? throw new InvalidOperationException("no capture was taken");
+        var shot = Capture();
         var camera = Kinora.Engine.Camera.Main!;
         var feet = camera.WorldToScreenPoint(_placement.Instance!.Transform.Position);
         var head = camera.WorldToScreenPoint(_placement.Instance.Transform.Position + new Vector3(0, 1.8f, 0));
