@@ -14,15 +14,7 @@ public abstract class WindowTest : IDisposable
 
     protected WindowTest(bool sound = false)
     {
-        try
-        {
-            Window = DesktopHost.Open(Host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = sound, DefaultFrameRate = 0 });
-        }
-        catch
-        {
-            Host.Dispose();
-            throw;
-        }
+        Window = TestWindow.Open(Host, Width, Height, sound);
     }
 
     /// <summary>Runs a few frames, then the screen as drawn at the end of the last one.</summary>

@@ -1,4 +1,5 @@
 using Kinora.Desktop;
+using Kinora.Desktop.Tests;
 using Kinora.Engine;
 using Kinora.XR;
 
@@ -23,15 +24,7 @@ public abstract class ArWindowTest : IDisposable
             AppConfiguration.Current = AppConfiguration.FromValues(settings);
             _configured = true;
         }
-        try
-        {
-            Window = DesktopHost.Open(Host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
-        }
-        catch
-        {
-            Host.Dispose();
-            throw;
-        }
+        Window = TestWindow.Open(Host, Width, Height);
         Device = SimulatedDevice.Install(Host.Engine);
         Host.Engine.Scenes.Register(ArScene.Name, ArScene.Build);
         var load = Host.Engine.Scenes.LoadSceneAsync(ArScene.Name, LoadSceneMode.Single)!;

@@ -34,15 +34,7 @@ public sealed class StartupWindowTests : IClassFixture<DemoServer>, IDisposable
         AppPaths.PackagedDataPath = Path.Combine(AppContext.BaseDirectory, "PackagedData");
         ApiManager.instance = null;
         SceneController.m_CurrentScene = "";
-        try
-        {
-            _window = DesktopHost.Open(_host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
-        }
-        catch
-        {
-            _host.Dispose();
-            throw;
-        }
+        _window = TestWindow.Open(_host, Width, Height);
         _pointer = new RealPointer(_window);
         StartupScenes.Register(_host.Engine.Scenes);
         LoadingScene.Register(_host.Engine.Scenes, StartupScenes.Menu);

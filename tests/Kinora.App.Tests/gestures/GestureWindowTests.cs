@@ -30,15 +30,7 @@ public sealed class GestureWindowTests : IDisposable
 
     public GestureWindowTests()
     {
-        try
-        {
-            _window = DesktopHost.Open(_host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
-        }
-        catch
-        {
-            _host.Dispose();
-            throw;
-        }
+        _window = TestWindow.Open(_host, Width, Height);
         _pointer = new RealPointer(_window);
         _device = SimulatedDevice.Install(_host.Engine);
         _host.Engine.Scenes.Register("Gestures", _ => Build());
