@@ -55,7 +55,6 @@ public class ARLifecycleManager : Component
     // Every write is a verdict: no check for a change.
     private bool PlanesFound
     {
-        get => m_PlanesFound;
         set
         {
             m_PlanesFound = value;
@@ -157,9 +156,7 @@ public class ARLifecycleManager : Component
         }
         else
         {
-            m_PlanesFound = true;
-            State = ARLifecycleState.PlanesFound;
-            HandlePlanesFoundStateInternal(true);
+            PlanesFound = true;
         }
         if (Platform.IsEditor) StartTask(DebugRoutine());
         if (m_Config.m_UseOcclusion && m_OcclusionService != null) m_OcclusionService.Enabled = true;
@@ -233,9 +230,7 @@ public class ARLifecycleManager : Component
         }
         yield return new WaitSeconds(2);
         SessionLogger.LogInfo(LOGGING_TAG, "mocking planes found");
-        m_PlanesFound = true;
-        State = ARLifecycleState.PlanesFound;
-        HandlePlanesFoundStateInternal(true);
+        PlanesFound = true;
         m_AndroidInfiniteMock?.MockPlaneAt(new Vector3(0, -1, 0), SceneObject.Scene!);
     }
 }
