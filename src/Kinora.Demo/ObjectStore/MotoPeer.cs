@@ -54,12 +54,14 @@ public sealed class MotoPeer : IAsyncDisposable
         try
         {
             await LoopbackPort.WaitUntilListeningAsync(port, TimeSpan.FromSeconds(60), () => process.HasExited);
-            if (process.HasExited) throw new InvalidOperationException("moto_server stopped at start: " + peer.Output);
             await peer.CreateIdentityAsync(userName);
         }
-        catch
+        catch (Exception e)
         {
+            // A store that ended says why in its own output, not in the refused connection that followed.
+            var stopped = process.HasExited;
             await peer.DisposeAsync();
+            if (stopped) throw new InvalidOperationException("moto_server stopped at start: " + peer.Output.Trim(), e);
             throw;
         }
         return peer;
