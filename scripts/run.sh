@@ -56,7 +56,7 @@ while [ $# -gt 0 ]; do
 done
 
 . "$repo/scripts/ensure-display.sh"
-build() { dotnet build "$repo/src/$1" -c Release -v quiet -nologo >&2; }
+build() { dotnet build "$repo/src/$1" -c Release -v quiet -nologo -clp:NoSummary >&2; }
 build Kinora.Tour
 tour=(dotnet "$repo/src/Kinora.Tour/bin/Release/net10.0/Kinora.Tour.dll")
 
@@ -161,7 +161,7 @@ if [ -n "$store_pid" ]; then
   store_routes=
   while IFS= read -r line; do
     case "$line" in connect-to=*) store_routes="${line#connect-to=}" ;; esac
-  done < <("${demo[@]}" configured -- --config "$run_dir/objectstore.settings.json")
+  done < <(env -u KINORA_Net__ConnectTo "${demo[@]}" configured -- --config "$run_dir/objectstore.settings.json")
   routes+=("$store_routes")
   args=(--config "$run_dir/objectstore.settings.json" ${args[@]+"${args[@]}"})
   echo "Demo object store ready" >&2

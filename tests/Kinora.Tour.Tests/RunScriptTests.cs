@@ -9,6 +9,7 @@ namespace Kinora.Tour.Tests;
 /// The one command a person runs, scripts/run.sh, as it is: it makes the media, brings up the demo content server
 /// and object store, runs the tour against them and takes everything down again.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // a bash script, watched through /proc
 public sealed class RunScriptTests : IDisposable
 {
     private static readonly string[] Characters = ["Ferrow", "Quorlin1", "Quorlin2", "Zemrin"];
@@ -21,7 +22,10 @@ public sealed class RunScriptTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private Process Start(params string[] args)
+    private Process Start(params string[] args) => StartWithPath(null, args);
+
+    /// <summary>Runs the script with a folder searched first for its commands, when one is given.</summary>
+    private Process StartWithPath(string? firstFolder, params string[] args)
     {
         var start = new ProcessStartInfo(Path.Combine(Repository.Root, "scripts", "run.sh"))
         {
@@ -37,6 +41,7 @@ public sealed class RunScriptTests : IDisposable
         start.Environment["KINORA_MEDIA_SECONDS"] = "2";
         start.Environment["XDG_DATA_HOME"] = _folder["data"];
         start.Environment["XDG_CACHE_HOME"] = _folder["cache"];
+        if (firstFolder is not null) start.Environment["PATH"] = firstFolder + ":" + start.Environment["PATH"];
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("KINORA_Content", StringComparison.Ordinal) || k.StartsWith("KINORA_ObjectStore", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(key);
         var process = Process.Start(start)!;
@@ -137,6 +142,24 @@ public sealed class RunScriptTests : IDisposable
         WaitForExit(run, TimeSpan.FromSeconds(60));
 
         Assert.Equal(143, run.ExitCode);
+        AssertNothingLeftBehind();
+    }
+
+    [Fact]
+    public void An_object_store_that_cannot_start_ends_the_run_with_its_log_and_takes_the_content_server_down()
+    {
+        var commands = Directory.CreateDirectory(_folder["commands"]).FullName;
+        var moto = Path.Combine(commands, "moto_server");
+        File.WriteAllText(moto, "#!/bin/sh\necho 'the test store refuses to start' >&2\nexit 3\n");
+        File.SetUnixFileMode(moto, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        using var run = StartWithPath(commands, "--frames", "10");
+        WaitForExit(run, TimeSpan.FromMinutes(5));
+
+        Assert.True(run.ExitCode == 1, Output);
+        Assert.Contains("the test store refuses to start", Output);
+        Assert.Contains("The demo object store did not start; its log is above.", Output);
+        Assert.DoesNotContain("Kinora tour: Content mode", Output);
         AssertNothingLeftBehind();
     }
 }
