@@ -18,9 +18,51 @@ public static class GeneratedSequence
     /// <summary>A fresh copy of the sequence's bytes, free to patch.</summary>
     public static byte[] Bytes() => (byte[])s_bytes.Value.Clone();
 
+    private const string RootPrefix = "kinora-sequence-tests-";
+
+    // The folders of one test process sit in one folder named by its process id, removed when the process ends or,
+    // when the process was ended first (a test host is stopped before its exit handlers finish), by a later one.
+    private static readonly Lazy<string> s_root = new(() =>
+    {
+        RemoveRootsOfEndedProcesses();
+        var root = Path.Combine(Path.GetTempPath(), $"{RootPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(root);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(root);
+        return root;
+    });
+
+    private static void RemoveRootsOfEndedProcesses()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), RootPrefix + "*-*"))
+        {
+            var id = Path.GetFileName(folder)[RootPrefix.Length..].Split('-')[0];
+            if (int.TryParse(id, out var pid) && !IsRunning(pid)) TryDelete(folder);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A new empty folder, removed with the others when the test process ends.</summary>
     public static string TempFolder()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kinora-sequence-tests-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(s_root.Value, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         return folder;
     }
