@@ -11,18 +11,19 @@ namespace Kinora.Tour;
 /// <summary>
 /// The AR scene of the desktop tour: the simulated device's session and facilities, a lifecycle manager with
 /// its global configuration and the unbounded mock plane, and the lifecycle state on screen. In the desktop
-/// editor mode there is no AR session: a mock floor and the keyboard camera stand in.
+/// editor mode there is no AR session: a mock floor and the keyboard camera stand in. As a component of the scene's
+/// document, it builds the scene as it loads.
 /// </summary>
-public static class ArScene
+public sealed class ArScene : Component, ISceneBuilder
 {
-    public const string Name = "AR";
+    public const string SceneName = "AR";
 
     // On the device the mock plane only catches rays; in the editor it shows where the pretended floor is.
     private static readonly Color MockPlaneOnDevice = Color.Clear;
     private static readonly Color MockPlaneInEditor = new(0.3f, 0.85f, 0.5f, 0.35f);
     private static readonly Color EditorFloor = new(0.35f, 0.37f, 0.42f, 0.6f);
 
-    public static void Register(SceneSet scenes) => scenes.Register(Name, Build);
+    public void BuildScene() => Build(SceneObject.Scene!);
 
     public static void Build(Scene scene)
     {

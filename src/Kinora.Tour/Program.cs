@@ -42,12 +42,20 @@ public static class Program
         var (scene, title) = options.Mode switch
         {
             TourMode.Sample => (SampleScene.Name, "Kinora sample"),
-            TourMode.Editor => (ArScene.Name, "Kinora (desktop editor)"),
+            TourMode.Editor => (ArScene.SceneName, "Kinora (desktop editor)"),
             TourMode.Content => (StartupScenes.Start, "Kinora"),
-            TourMode.Timeline => (TimelineScene.Name, "Kinora (timeline)"),
-            _ => (ArScene.Name, "Kinora"),
+            TourMode.Timeline => (TimelineScene.SceneName, "Kinora (timeline)"),
+            _ => (ArScene.SceneName, "Kinora"),
         };
-        TourScenes.Register(engine.Scenes);
+        try
+        {
+            TourScenes.Register(engine);
+        }
+        catch (TourBundleException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         engine.Scenes.LoadSceneAsync(scene, LoadSceneMode.Single);
         Log.Info($"Kinora tour: {options.Mode} mode");
         try

@@ -2,12 +2,12 @@ using Kinora.Engine;
 
 namespace Kinora.Tour;
 
-/// <summary>The AR scene with its figure played from a timeline instead of on its own.</summary>
-public static class TimelineScene
+/// <summary>The AR scene with its figure played from a timeline instead of on its own, built as its document loads.</summary>
+public sealed class TimelineScene : Component, ISceneBuilder
 {
-    public const string Name = "ARTimeline";
+    public const string SceneName = "ARTimeline";
 
-    public static void Register(SceneSet scenes) => scenes.Register(Name, Build);
+    public void BuildScene() => Build(SceneObject.Scene!);
 
     public static void Build(Scene scene)
     {

@@ -1,20 +1,19 @@
 using Kinora.Engine;
 using Kinora.Tour.Sample;
-using Kinora.Tour.Startup;
-using Kinora.Tour.Walk;
 
 namespace Kinora.Tour;
 
-/// <summary>Every scene the tour brings along; the projects' scenes come in bundles from the content server.</summary>
+/// <summary>
+/// Every scene the tour brings along: its own scenes from the bundle in its packaged data, and the backend's sample,
+/// built in code. The projects' scenes come in bundles from the content server.
+/// </summary>
 public static class TourScenes
 {
-    public static void Register(SceneSet scenes)
+    /// <summary>Throws <see cref="TourBundleException"/> when the tour's bundle is missing or damaged.</summary>
+    public static void Register(EngineCore engine)
     {
-        SampleScene.Register(scenes);
-        ArScene.Register(scenes);
-        StartupScenes.Register(scenes);
-        LoadingScene.Register(scenes, StartupScenes.Menu);
-        ProgressScene.Register(scenes, StartupScenes.Menu);
-        TimelineScene.Register(scenes);
+        SampleScene.Register(engine.Scenes);
+        engine.Bundles.Types = TourBundle.Types;
+        TourBundle.Load(engine);
     }
 }

@@ -23,7 +23,7 @@ public class ArSceneTests : IDisposable
     public void On_the_device_the_keys_walk_the_camera_and_the_status_shows_tracking_planes_and_its_loss()
     {
         var device = SimulatedDevice.Install(_host.Engine);
-        _host.LoadScene(ArScene.Name, ArScene.Build);
+        _host.LoadScene(ArScene.SceneName, ArScene.Build);
         Assert.True(_host.StepUntil(() => Lifecycle.State == ARLifecycleState.PlanesFound, 900), Status.Value);
         _host.Step();
         Assert.Contains("Lifecycle: PlanesFound", Status.Value);
@@ -47,7 +47,7 @@ public class ArSceneTests : IDisposable
     public void In_the_desktop_editor_the_mock_floors_are_drawn_and_the_keys_push_the_camera()
     {
         Platform.IsEditor = true;
-        _host.LoadScene(ArScene.Name, ArScene.Build);
+        _host.LoadScene(ArScene.SceneName, ArScene.Build);
         _host.StepFrames(5 * 60);
 
         Assert.Equal(ARLifecycleState.PlanesFound, Lifecycle.State);

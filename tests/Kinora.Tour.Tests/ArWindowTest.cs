@@ -26,8 +26,8 @@ public abstract class ArWindowTest : IDisposable
         }
         Window = TestWindow.Open(Host, Width, Height);
         Device = SimulatedDevice.Install(Host.Engine);
-        Host.Engine.Scenes.Register(ArScene.Name, ArScene.Build);
-        var load = Host.Engine.Scenes.LoadSceneAsync(ArScene.Name, LoadSceneMode.Single)!;
+        Host.Engine.Scenes.Register(ArScene.SceneName, ArScene.Build);
+        var load = Host.Engine.Scenes.LoadSceneAsync(ArScene.SceneName, LoadSceneMode.Single)!;
         while (!load.IsDone) Window.Frame(1f / 60f);
     }
 

@@ -22,7 +22,7 @@ public class FigureSceneTests : IDisposable
     {
         if (withSequence) AppConfiguration.Current = AppConfiguration.FromValues([new(VolumetricFigure.SequenceSetting, GeneratedSequence.WriteTemp())]);
         SimulatedDevice.Install(_host.Engine);
-        _host.LoadScene(ArScene.Name, ArScene.Build);
+        _host.LoadScene(ArScene.SceneName, ArScene.Build);
         var placement = SceneObject.FindFirst<FigurePlacement>()!;
         Assert.True(_host.StepUntil(() => placement.Instance is not null, 900), $"lifecycle {SceneObject.FindFirst<ARLifecycleManager>()!.State}");
         return placement;

@@ -22,7 +22,7 @@ public class PlacementSceneTests : IDisposable
 
     private void LoadLookingDown()
     {
-        _host.LoadScene(ArScene.Name, ArScene.Build);
+        _host.LoadScene(ArScene.SceneName, ArScene.Build);
         _device.FollowPath(new DevicePath().At(0, Vector3.Zero).At(1, Vector3.Zero, 0, 45));
     }
 
@@ -135,7 +135,7 @@ public class PlacementSceneTests : IDisposable
     public void The_debug_overlay_shows_when_the_setting_asks_and_G_toggles_it(int setting, bool shown)
     {
         SettingsStore.Current.SetInt("APP_DEBUG", setting);
-        _host.LoadScene(ArScene.Name, ArScene.Build);
+        _host.LoadScene(ArScene.SceneName, ArScene.Build);
         var overlay = SceneObject.FindFirst<DebugOverlay>()!;
         Assert.Equal(shown, overlay.Shown);
 

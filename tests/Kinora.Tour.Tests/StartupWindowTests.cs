@@ -36,8 +36,7 @@ public sealed class StartupWindowTests : IClassFixture<DemoServer>, IDisposable
         SceneController.m_CurrentScene = "";
         _window = TestWindow.Open(_host, Width, Height);
         _pointer = new RealPointer(_window);
-        StartupScenes.Register(_host.Engine.Scenes);
-        LoadingScene.Register(_host.Engine.Scenes, StartupScenes.Menu);
+        TourScenes.Register(_host.Engine);
         _host.Engine.Scenes.LoadSceneAsync(StartupScenes.Start, LoadSceneMode.Single);
     }
 

@@ -20,7 +20,7 @@ public class TimelineSceneTests : IDisposable
     {
         AppConfiguration.Current = AppConfiguration.FromValues([new(VolumetricFigure.SequenceSetting, GeneratedSequence.WriteTemp())]);
         SimulatedDevice.Install(_host.Engine);
-        _host.LoadScene(TimelineScene.Name, TimelineScene.Build);
+        _host.LoadScene(TimelineScene.SceneName, TimelineScene.Build);
         var mode = SceneObject.FindFirst<FigureTimelineMode>()!;
         Assert.True(_host.StepUntil(() => mode.Figure?.Timeline is not null, 900), mode.m_Status!.Value);
 

@@ -48,7 +48,10 @@ public sealed class AssetBundleSet
         return request;
     }
 
-    public AssetBundle? LoadFromFile(string path, Hash128? expectedHash)
+    public AssetBundle? LoadFromFile(string path, Hash128? expectedHash) => LoadFromFileNow(path, expectedHash).AssetBundle;
+
+    /// <summary>Loads a bundle file at once, on the main thread: the request comes back done, with the bundle or the reason it was refused.</summary>
+    public AssetBundleCreateRequest LoadFromFileNow(string path, Hash128? expectedHash)
     {
         var request = new AssetBundleCreateRequest(path);
         BundleContents contents;
@@ -56,10 +59,10 @@ public sealed class AssetBundleSet
         catch (BundleFormatException e)
         {
             request.Fail(e.Message);
-            return null;
+            return request;
         }
         Join(contents, request);
-        return request.AssetBundle;
+        return request;
     }
 
     public AssetBundleCreateRequest LoadFromCacheAsync(string name, Hash128 hash)

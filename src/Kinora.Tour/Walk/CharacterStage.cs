@@ -21,7 +21,7 @@ public class CharacterStage : Component, ISceneBuilder
     public Character m_Character;
     /// <summary>Name of the character's sound in this scene's bundle, the bundle named after the scene.</summary>
     public string m_Sound = "";
-    public string m_ProgressScene = ProgressScene.Name;
+    public string m_ProgressScene = ProgressScene.SceneName;
 
     [NotSerialized] private Text? _hint;
     [NotSerialized] private LoadingBar4DS? _bar;

@@ -8,16 +8,19 @@ namespace Kinora.Tour.Walk;
 
 /// <summary>
 /// Mirrors the characters' recordings from the object store with the progress on screen, then opens the menu. When
-/// a recording cannot be fetched the page says so and the tour goes on with the recordings it has.
+/// a recording cannot be fetched the page says so and the tour goes on with the recordings it has. Built as the
+/// scene's document loads.
 /// </summary>
-public static class LoadingScene
+public sealed class LoadingScene : Component, ISceneBuilder
 {
-    public const string Name = "Loading";
+    public const string SceneName = "Loading";
     public const string KeyFolder = "4ds/";
 
-    public static void Register(SceneSet scenes, string nextScene) => scenes.Register(Name, _ => Build(nextScene));
+    public string m_NextScene = "";
 
-    private static void Build(string nextScene)
+    public void BuildScene() => Build(m_NextScene);
+
+    public static void Build(string nextScene)
     {
         var canvas = Screens.Canvas("Loading page");
         Screens.Line(canvas.Transform, "Title", "Fetching the recordings", 34, 0.32f);

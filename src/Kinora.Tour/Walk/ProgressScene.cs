@@ -6,20 +6,25 @@ namespace Kinora.Tour.Walk;
 
 /// <summary>
 /// The progress page after a character's recording completes: what was just found, how many of the four, and the
-/// way on: back to the menu to find the next one, or, once all four are found, the finish.
+/// way on: back to the menu to find the next one, or, once all four are found, the finish. Built as the scene's
+/// document loads; the same builder makes the finish page.
 /// </summary>
-public static class ProgressScene
+public sealed class ProgressScene : Component, ISceneBuilder
 {
-    public const string Name = "Progress";
+    public const string SceneName = "Progress";
     public const string Finished = "Finished";
 
-    public static void Register(SceneSet scenes, string menuScene)
+    public string m_MenuScene = "";
+    /// <summary>True: the finish page, once all four are found.</summary>
+    public bool m_Finished;
+
+    public void BuildScene()
     {
-        scenes.Register(Name, _ => Build(menuScene));
-        scenes.Register(Finished, _ => BuildFinished(menuScene));
+        if (m_Finished) BuildFinished(m_MenuScene);
+        else Build(m_MenuScene);
     }
 
-    private static void Build(string menuScene)
+    public static void Build(string menuScene)
     {
         var canvas = Screens.Canvas("Progress page");
         var control = canvas.SceneObject.AddComponent<Control>();
@@ -38,7 +43,7 @@ public static class ProgressScene
         screen.finishedButton = Hidden(Screens.Button(canvas.Transform, "finishedButton", "Finish the tour", 0.66f, control.NextScene).SceneObject);
     }
 
-    private static void BuildFinished(string menuScene)
+    public static void BuildFinished(string menuScene)
     {
         var canvas = Screens.Canvas("Finished page");
         var control = canvas.SceneObject.AddComponent<Control>();

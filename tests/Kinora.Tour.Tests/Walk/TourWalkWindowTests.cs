@@ -72,7 +72,7 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
     public void A_visitor_walks_all_four_characters_to_the_finish_and_a_second_start_goes_offline()
     {
         Boot();
-        FramesUntil(() => SceneController.m_CurrentScene == LoadingScene.Name, "the loading page did not open");
+        FramesUntil(() => SceneController.m_CurrentScene == LoadingScene.SceneName, "the loading page did not open");
         FramesUntil(() => Menu(Walk[0].Row), "the menu did not open after the recordings were mirrored");
         foreach (var (_, scene, _) in Walk)
             Assert.True(File.Exists(Path.Combine(AppPaths.PersistentDataPath, scene + ".4ds")), scene + " was not mirrored");
@@ -85,7 +85,7 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
             var player = PlaceCharacter(scene);
             if (i == 0) PhotographAndShare(top);
 
-            FramesUntil(() => SceneController.m_CurrentScene == ProgressScene.Name && Shown(ProgressScene.Name), $"{scene}'s recording did not complete");
+            FramesUntil(() => SceneController.m_CurrentScene == ProgressScene.SceneName && Shown(ProgressScene.SceneName), $"{scene}'s recording did not complete");
             Assert.Equal(i + 1, Control.GetNumFound());
             var next = SceneObject.Find("scanButton");
             var finish = SceneObject.Find("finishedButton");
@@ -104,7 +104,7 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
         FramesUntil(() => Menu(Walk[2].Row), "the offline start did not reach the menu");
         _pointer.ClickAt(Width / 2, 195 + 2 * 122);
         PlaceCharacter(Walk[2].Scene);
-        FramesUntil(() => SceneController.m_CurrentScene == ProgressScene.Name, "offline, Ferrow's recording did not complete");
+        FramesUntil(() => SceneController.m_CurrentScene == ProgressScene.SceneName, "offline, Ferrow's recording did not complete");
     }
 
     private Plugin4DS PlaceCharacter(string scene)
@@ -155,7 +155,7 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
         _window = DesktopHost.Open(_host.Engine, new DesktopOptions { Width = Width, Height = Height, Resizable = false, Sound = false, DefaultFrameRate = 0 });
         _pointer = new RealPointer(_window);
         _device = SimulatedDevice.Install(_host.Engine);
-        TourScenes.Register(_host.Engine.Scenes);
+        TourScenes.Register(_host.Engine);
         _host.Engine.Scenes.LoadSceneAsync(StartupScenes.Start, LoadSceneMode.Single);
     }
 
