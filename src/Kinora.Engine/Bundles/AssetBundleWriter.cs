@@ -54,23 +54,7 @@ public sealed class AssetBundleWriter
 
     public static Hash128 WriteBytes(string path, byte[] bytes)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var temp = full + ".part";
-        try
-        {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch
-        {
-            FileCleanup.TryDelete(temp);
-            throw;
-        }
+        FileReplace.WriteAllBytes(path, bytes);
         return Hash128.Compute(bytes);
     }
 
