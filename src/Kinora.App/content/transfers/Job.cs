@@ -220,10 +220,13 @@ public abstract class Job
             yield return WaitEndOfFrame.Instance;
         }
 
-        var failure = request.HasError ? null : ShortBody(request, partial, expectedLength) ?? MoveIntoPlace(partial, location);
+        var shortBody = request.HasError ? null : ShortBody(request, partial, expectedLength);
+        var refused = request.HasError || shortBody is not null ? null : RefuseBody(partial, request.Url);
+        var failure = request.HasError ? null : shortBody ?? refused ?? MoveIntoPlace(partial, location);
         if (request.HasError || failure is not null)
         {
-            if (request.Error != NetRequest.AbortedError) abort();
+            // A whole body that is not what was asked for ends only its own file: the others may still be good.
+            if (request.Error != NetRequest.AbortedError && refused is null) abort();
             // A body that arrived but could not be written (a full disk) is our fault, not the network's: say so.
             if (request.Result == NetRequestResult.DataProcessingError)
                 Log.Error($"{request.Error}: {location.FullName}");
@@ -236,6 +239,12 @@ public abstract class Job
         SettingsStore.Current.SetString(location.FullName, Clock.Now.ToString("o", System.Globalization.CultureInfo.InvariantCulture));
         result(true);
     }
+
+    /// <summary>
+    /// Why a complete body must not replace its file, or null when it may; the partial file is checked before the
+    /// move, so a refused body never takes the place of the copy already kept.
+    /// </summary>
+    protected virtual string? RefuseBody(string partial, string url) => null;
 
     /// <summary>Why a body that ended without an error is still not the whole file, or null when it is.</summary>
     private static string? ShortBody(NetRequest request, string partial, long expectedLength)

@@ -54,6 +54,12 @@ public class StreamToStorageJob : Job
         }
     }
 
+    /// <summary>Optional: why a downloaded file (given by its partial path) is unfit to keep, or null when it is fit.</summary>
+    public Func<string, string?>? BodyCheck { get; init; }
+
+    protected override string? RefuseBody(string partial, string url) =>
+        BodyCheck?.Invoke(partial) is { } reason ? $"Refused the download of {url}: {reason}" : null;
+
     public override void dispathContent()
     {
         foreach (var request in m_ContentRequests.ToArray())
