@@ -18,6 +18,8 @@ public class SequenceDownloader : Component
     public ITextLabel? progressText;
     public CallbackList m_OnDownloadFailed = new();
     public CallbackList m_OnInternetRequired = new();
+    /// <summary>A downloaded file the codec library cannot open is refused and never replaces the copy kept before.</summary>
+    public bool m_KeepOnlyPlayable;
 
     private DownloadManager? m_Manager;
     private ListBucketResult m_BucketIndex = new();
@@ -147,7 +149,7 @@ public class SequenceDownloader : Component
     {
         if (Platform.InternetReachability != NetworkReachability.NotReachable && m_Manager is not null)
         {
-            var job = new StreamToStorageJob(m_Manager, dict, true);
+            var job = new StreamToStorageJob(m_Manager, dict, true) { BodyCheck = m_KeepOnlyPlayable ? SequenceCheck.Problem : null };
             StartTask(m_Manager.yieldBatch([job], true, OnDownloadCompleted, OnProgress));
         }
         else if (dict.Count == 0)
