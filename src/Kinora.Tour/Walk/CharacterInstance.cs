@@ -20,6 +20,8 @@ public sealed class CharacterInstance : Component
         _player = GetComponent<Plugin4DS>();
         if (_player is not null) _player.OnModelNotFound += Missing;
         GetComponent<FourDSController>()?.LoopPointReached.AddListener(Complete);
+        // The player opens its recording as it wakes and starts, before this hears of it: a failure is seen here.
+        if (_player is { IsInitialized: false }) Missing();
     }
 
     protected override void Update()
@@ -37,7 +39,8 @@ public sealed class CharacterInstance : Component
     private void Missing()
     {
         Log.Error($"The recording of {m_Character} cannot be played");
-        if (_stage.IsAlive()) _stage!.Say($"The recording of {m_Character} is missing or damaged, so {m_Character} cannot appear.");
+        var title = Characters.TitleOf(m_Character);
+        if (_stage.IsAlive()) _stage!.Say($"The recording of {title} is missing or damaged, so {title} cannot appear.");
     }
 
     private void Complete()

@@ -45,7 +45,7 @@ public class CharacterStage : Component, ISceneBuilder
         _bar.SceneObject.SetActive(false);
         PhotoButtons.Build(canvas, m_Character.ToString(), omit: [session.Hud, _hint.SceneObject]);
 
-        var figure = VolumetricFigure.CreateTemplate(m_Character.ToString(), m_Character + ".4ds", SOURCE_TYPE.S3);
+        var figure = VolumetricFigure.CreateTemplate(m_Character.ToString(), Characters.RecordingFile(m_Character), SOURCE_TYPE.S3);
         if (Sound() is { } clip) figure.GetComponent<AudioSource>()!.Clip = clip;
         figure.AddComponent<CharacterInstance>().m_Character = m_Character;
         var placeable = DataAsset.Create<Placeable>(m_Character.ToString());
