@@ -184,5 +184,5 @@ public class SequenceDownloader : Component
         LoadNextScene();
     }
 
-    private void LoadNextScene() => SceneSwitch.Replace(m_SceneName);
+    protected virtual void LoadNextScene() => SceneSwitch.Replace(m_SceneName);
 }

@@ -44,12 +44,16 @@ public sealed class LoadingScene : Component, ISceneBuilder
             going.Show("The object store is not set up, so no recordings can be fetched.");
             return;
         }
-        var downloader = loader.AddComponent<SequenceDownloader>();
+        var downloader = loader.AddComponent<TourSequenceDownloader>();
+        downloader.m_Notice = going;
         downloader.m_SceneName = nextScene;
         downloader.m_Folder = KeyFolder;
+        downloader.m_KeepOnlyPlayable = true;
         downloader.m_ProgressImage = new UiFillAmountImage(fill);
         downloader.progressText = new UiTextLabel(percent);
-        downloader.m_OnDownloadFailed.AddListener(() => going.Show("Some recordings could not be fetched. The tour goes on with the ones it has."));
-        downloader.m_OnInternetRequired.AddListener(() => going.Show("There is no network, and no recordings were kept from an earlier visit."));
+        downloader.m_OnDownloadFailed.AddListener(() => going.Show(TourSequenceDownloader.MissingMessage()
+            ?? "Some recordings could not be fetched. The tour goes on with the ones kept from an earlier visit."));
+        downloader.m_OnInternetRequired.AddListener(() => going.Show(
+            "The object store could not be reached or refused the listing, and no recordings were kept from an earlier visit."));
     }
 }
