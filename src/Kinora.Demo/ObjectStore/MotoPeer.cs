@@ -77,6 +77,9 @@ public sealed class MotoPeer : IAsyncDisposable
     public Task PutObjectAsync(string bucket, string serviceDomain, string key, byte[] content) =>
         SignedAsync(HttpMethod.Put, BucketEndpoint.ForKey(bucket, Region, serviceDomain, key), content);
 
+    public Task DeleteObjectAsync(string bucket, string serviceDomain, string key) =>
+        SignedAsync(HttpMethod.Delete, BucketEndpoint.ForKey(bucket, Region, serviceDomain, key), []);
+
     private async Task SignedAsync(HttpMethod method, Uri endpoint, byte[] body)
     {
         var bodyHash = AWS4Signer.Sha256Hex(body);
