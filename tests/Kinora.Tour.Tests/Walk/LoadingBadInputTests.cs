@@ -46,9 +46,7 @@ public sealed class LoadingBadInputTests : IClassFixture<TourServices>, IDisposa
     public void Dispose()
     {
         Shutdown();
-        HttpTransport.Trusted.Clear();
-        HttpTransport.ConnectTo.Clear();
-        AppConfiguration.Current = AppConfiguration.FromValues([]);
+        TourServices.Disconnect();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 

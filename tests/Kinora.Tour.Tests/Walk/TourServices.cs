@@ -3,6 +3,8 @@ using Kinora.Demo.Media;
 using Kinora.Demo.ObjectStore;
 using Kinora.Demo.Services;
 using Kinora.Encoder.Generation;
+using Kinora.Engine;
+using Kinora.Engine.Net;
 
 namespace Kinora.Tour.Tests.Walk;
 
@@ -34,6 +36,14 @@ public sealed class TourServices : IDisposable
     public ServerProcess Server { get; }
     public MotoPeer Store { get; }
     public bool Stopped { get; private set; }
+
+    /// <summary>The connection settings and trust this process gave the tour for the services are taken back.</summary>
+    public static void Disconnect()
+    {
+        HttpTransport.Trusted.Clear();
+        HttpTransport.ConnectTo.Clear();
+        AppConfiguration.Current = AppConfiguration.FromValues([]);
+    }
 
     /// <summary>Both services go away, as when the visitor is offline.</summary>
     public void Stop()

@@ -62,9 +62,7 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
     public void Dispose()
     {
         Shutdown();
-        HttpTransport.Trusted.Clear();
-        HttpTransport.ConnectTo.Clear();
-        AppConfiguration.Current = AppConfiguration.FromValues([]);
+        TourServices.Disconnect();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
