@@ -11,7 +11,8 @@ namespace Kinora.Tour.Tests.Walk;
 /// <summary>
 /// The services a visitor's tour runs against, each a process of its own: the content server with the demo content
 /// (the characters' sounds in their bundles) and moto_server with signature checking on, its bucket filled with
-/// the characters' recordings. The recordings are small, so that the walk is quick.
+/// the characters' recordings. The recordings are small, so that the walk is quick, unless KINORA_WALK_VERTICES,
+/// KINORA_WALK_TEXTURE and KINORA_WALK_SECONDS ask for finer ones.
 /// </summary>
 public sealed class TourServices : IDisposable
 {
@@ -21,7 +22,8 @@ public sealed class TourServices : IDisposable
 
     public TourServices()
     {
-        new MediaSet(Media.Path, new GeneratorOptions(Vertices: 3000, TextureEdge: 64, Frames: 90, FrameRate: 30), TextWriter.Null)
+        var seconds = Size("KINORA_WALK_SECONDS", 3);
+        new MediaSet(Media.Path, new GeneratorOptions(Vertices: Size("KINORA_WALK_VERTICES", 3000), TextureEdge: Size("KINORA_WALK_TEXTURE", 64), Frames: seconds * 30, FrameRate: 30), TextWriter.Null)
             .Make(FigureStyle.Characters);
         Content = new DemoBucket(Media.Path);
         Server = ServerProcess.Start(Repository.DemoContent, Content.Folder.Path, Certificates["server.pfx"], Token);
@@ -52,6 +54,10 @@ public sealed class TourServices : IDisposable
         Server.Dispose();
         Store.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
+
+    /// <summary>A media size from the environment, so that pictures for the docs can use finer media than the test needs.</summary>
+    private static int Size(string variable, int small) =>
+        int.TryParse(Environment.GetEnvironmentVariable(variable), out var value) && value > 0 ? value : small;
 
     public void Dispose()
     {

@@ -6,6 +6,7 @@ using Kinora.Desktop.Tests;
 using Kinora.Demo.Services;
 using Kinora.Engine;
 using Kinora.Engine.Net;
+using Kinora.Engine.UI;
 using Kinora.Experience;
 using Kinora.Placement;
 using Kinora.Tour.Startup;
@@ -71,6 +72,8 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
     {
         Boot();
         FramesUntil(() => SceneController.m_CurrentScene == LoadingScene.SceneName, "the loading page did not open");
+        FramesUntil(() => Mirroring() || Menu(Walk[0].Row), "the loading page showed no progress");
+        if (Mirroring()) Keep("loading");
         FramesUntil(() => Menu(Walk[0].Row), "the menu did not open after the recordings were mirrored");
         foreach (var (_, scene, _) in Walk)
             Assert.True(File.Exists(Path.Combine(AppPaths.PersistentDataPath, scene + ".4ds")), scene + " was not mirrored");
@@ -79,8 +82,9 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
         {
             var (row, scene, top) = Walk[i];
             FramesUntil(() => Menu(row), "the menu did not come back");
+            if (i == 0) Keep("menu");
             _pointer.ClickAt(Width / 2, 195 + i * 122);
-            var player = PlaceCharacter(scene);
+            var player = PlaceCharacter(scene, film: i == 0 && ShotFolder is not null);
             if (i == 0) PhotographAndShare(top);
 
             FramesUntil(() => SceneController.m_CurrentScene == ProgressScene.SceneName && Shown(ProgressScene.SceneName), $"{scene}'s recording did not complete");
@@ -90,11 +94,16 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
             if (i < Walk.Length - 1)
             {
                 Assert.True(next is not null && finish is null, "the way on should be the next character");
+                if (i == 0) Keep("progress-one");
                 _pointer.ClickAt(Width / 2, (int)(0.66f * Height));
             }
             else Assert.True(next is null && finish is not null, "after the fourth the finish should show instead");
         }
         Assert.Contains(_host.LogTexts, t => t == "Zemrin completed: 4 of 4 found");
+        Keep("progress-finish");
+        _pointer.ClickAt(Width / 2, (int)(0.66f * Height));
+        FramesUntil(() => SceneController.m_CurrentScene == ProgressScene.Finished && Shown(ProgressScene.Finished), "the finish did not open the finished page");
+        Keep("finished");
 
         Shutdown();
         _services.Stop();
@@ -105,16 +114,30 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
         FramesUntil(() => SceneController.m_CurrentScene == ProgressScene.SceneName, "offline, Ferrow's recording did not complete");
     }
 
-    private Plugin4DS PlaceCharacter(string scene)
+    private Plugin4DS PlaceCharacter(string scene, bool film = false)
     {
         FramesUntil(() => Shown(scene) && SceneObject.FindFirst<ARLifecycleManager>() is not null, scene + " did not open");
         var lifecycle = SceneObject.FindFirst<ARLifecycleManager>()!;
+        if (film)
+        {
+            _pointer.Pump(20);
+            Keep("scanning");
+        }
         // The visitor tilts the phone down to the floor.
         _device.FollowPath(new DevicePath().At(0, _device.Body.Position, _device.Body.YawDegrees, _device.Body.PitchDegrees).At(1, _device.Body.Position, 0, 45));
         FramesUntil(() => lifecycle.State == ARLifecycleState.PlanesFound && _device.Body.PitchDegrees >= 45, scene + ": no floor was found");
         _pointer.Pump(10);
-        _pointer.ClickAt(200, 560);
+        // Filmed, the character stands further off and the phone looks up at it, so that all of it shows.
+        if (film) Film(TimeSpan.FromSeconds(0.3));
+        if (film) _pointer.ClickAt(Width / 2, 140);
+        else _pointer.ClickAt(200, 560);
         FramesUntil(() => SceneObject.FindFirst<CharacterInstance>()?.GetComponent<Plugin4DS>() is { IsInitialized: true }, scene + " was not placed by the tap");
+        if (film)
+        {
+            _device.FollowPath(new DevicePath().At(0, _device.Body.Position, _device.Body.YawDegrees, _device.Body.PitchDegrees).At(1, _device.Body.Position, 0, -4));
+            Film(TimeSpan.FromSeconds(2.5));
+            Keep("playing");
+        }
         return SceneObject.FindFirst<CharacterInstance>()!.GetComponent<Plugin4DS>()!;
     }
 
@@ -123,8 +146,10 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
         _pointer.Pump(20);
         _pointer.ClickAt(Width - 76, Height - 132);
         FramesUntil(() => SceneObject.Find("Preview") is not null, "the photo's preview did not open");
+        Keep("photo-preview");
         _pointer.ClickAt(Width / 2 - 85, Height - 96);
         FramesUntil(() => SceneObject.FindFirst<SharePanel>() is not null, "share did not open the share sheet");
+        Keep("share");
         var shared = Path.Combine(AppPaths.PersistentDataPath, ScreenShotController.FILE_NAME);
         Assert.True(File.Exists(shared));
         _pointer.ClickAt(Width / 2, Height / 2 - 40);
@@ -172,6 +197,43 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
     /// <summary>The scene is open and no slide is running over it.</summary>
     private static bool Shown(string scene) =>
         SceneManager.GetSceneByName(scene) is { IsLoaded: true } && SceneController.instance?.m_SceneTransition is { ActiveSelf: false };
+
+    /// <summary>The loading page shows how far the mirroring has come.</summary>
+    private static bool Mirroring() =>
+        SceneController.m_CurrentScene == LoadingScene.SceneName && Shown(LoadingScene.SceneName) && SceneObject.Find("Percent")?.GetComponent<Text>() is { Value.Length: > 0 };
+
+    private static string? ShotFolder => Environment.GetEnvironmentVariable("KINORA_SCREENSHOTS") is { Length: > 0 } folder ? folder : null;
+
+    /// <summary>Saves the next frame when KINORA_SCREENSHOTS names a folder (how the tour's pictures in docs/ are made).</summary>
+    private void Keep(string name)
+    {
+        if (ShotFolder is not { } folder) return;
+        var capture = EndOfFrameCapture.Arm();
+        _window.Frame(1f / 60f);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), ImageConversion.EncodeToPNG(capture.Shot ?? throw new InvalidOperationException("no capture was taken")));
+    }
+
+    /// <summary>
+    /// When pictures are kept: runs the window for a while and keeps a frame every tenth of a second (by the clock,
+    /// as the recording plays), numbered on from the last, for the animated capture.
+    /// </summary>
+    private void Film(TimeSpan length)
+    {
+        if (ShotFolder is not { } folder) return;
+        var film = Directory.CreateDirectory(Path.Combine(folder, "placement")).FullName;
+        var (end, next) = (DateTime.UtcNow + length, DateTime.UtcNow);
+        while (DateTime.UtcNow < end)
+        {
+            if (DateTime.UtcNow < next)
+            {
+                _window.Frame(1f / 60f);
+                Thread.Sleep(2);
+                continue;
+            }
+            next += TimeSpan.FromSeconds(0.1);
+            Keep(Path.Combine("placement", $"{Directory.GetFiles(film, "*.png").Length:D3}"));
+        }
+    }
 
     private void FramesUntil(Func<bool> condition, string what)
     {
