@@ -6,9 +6,9 @@ namespace Kinora.Desktop.Tests;
 /// <summary>
 /// Real X input through xdotool, so the window receives it the way a user's mouse and keys arrive.
 /// Positions are window pixels from the top left; frames are pumped between steps so every change
-/// lands in a frame of its own.
+/// lands in a frame of its own. A benchmark that times every frame runs them through its own <paramref name="frame"/>.
 /// </summary>
-internal sealed class RealPointer(DesktopHost window)
+internal sealed class RealPointer(DesktopHost window, Action? frame = null)
 {
     public void MoveTo(int x, int y)
     {
@@ -39,7 +39,8 @@ internal sealed class RealPointer(DesktopHost window)
     {
         for (int i = 0; i < frames; i++)
         {
-            window.Frame(1f / 60f);
+            if (frame is null) window.Frame(1f / 60f);
+            else frame();
             Thread.Sleep(15);
         }
     }
