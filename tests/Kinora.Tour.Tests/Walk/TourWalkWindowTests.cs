@@ -127,15 +127,17 @@ public sealed class TourWalkWindowTests : IClassFixture<TourServices>, IDisposab
         _device.FollowPath(new DevicePath().At(0, _device.Body.Position, _device.Body.YawDegrees, _device.Body.PitchDegrees).At(1, _device.Body.Position, 0, 45));
         FramesUntil(() => lifecycle.State == ARLifecycleState.PlanesFound && _device.Body.PitchDegrees >= 45, scene + ": no floor was found");
         _pointer.Pump(10);
-        // Filmed, the character stands further off and the phone looks up at it, so that all of it shows.
+        // Filmed, the character stands further off and the phone is raised to it, so that all of it shows.
         if (film) Film(TimeSpan.FromSeconds(0.3));
         if (film) _pointer.ClickAt(Width / 2, 140);
         else _pointer.ClickAt(200, 560);
         FramesUntil(() => SceneObject.FindFirst<CharacterInstance>()?.GetComponent<Plugin4DS>() is { IsInitialized: true }, scene + " was not placed by the tap");
         if (film)
         {
-            _device.FollowPath(new DevicePath().At(0, _device.Body.Position, _device.Body.YawDegrees, _device.Body.PitchDegrees).At(1, _device.Body.Position, 0, -4));
-            Film(TimeSpan.FromSeconds(2.5));
+            _device.FollowPath(new DevicePath().At(0, _device.Body.Position, _device.Body.YawDegrees, _device.Body.PitchDegrees).At(0.4, _device.Body.Position, _device.Body.YawDegrees, 5));
+            // The path runs on the frames' time, which filming slows: film until the phone is up.
+            while (_device.Body.PitchDegrees > 5.5f) Film(TimeSpan.FromSeconds(0.2));
+            Film(TimeSpan.FromSeconds(1));
             Keep("playing");
         }
         return SceneObject.FindFirst<CharacterInstance>()!.GetComponent<Plugin4DS>()!;
