@@ -100,10 +100,14 @@ public class SceneController : Component
     private RenderTexture? _liveTexture;
     private Camera? _liveCamera;
 
+    private Texture2D? _screenshot;
+
     private void ShowScreenshot()
     {
-        var shot = ScreenCapture.CaptureScreenshotAsTexture();
-        if (TransitionImage is { } image) image.Texture = shot;
+        // Each switch takes a new picture; the last one's pixels and its copy on the graphics card go with it.
+        _screenshot?.Destroy();
+        _screenshot = ScreenCapture.CaptureScreenshotAsTexture();
+        if (TransitionImage is { } image) image.Texture = _screenshot;
         SetOverlay(true);
     }
 

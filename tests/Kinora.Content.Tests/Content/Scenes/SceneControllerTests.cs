@@ -92,6 +92,22 @@ public sealed class SceneControllerTests
     }
 
     [Fact]
+    public void Each_switch_frees_the_screenshot_of_the_switch_before()
+    {
+        using var rig = new SceneRig();
+        rig.Load("A", false, TransitionType.None);
+        rig.Host.Step();
+        rig.Load("B", unloadPrevious: true, TransitionType.None);
+        rig.Host.StepFrames(3);
+        var first = Assert.IsType<Texture2D>(rig.Image.Texture);
+
+        rig.Load("C", unloadPrevious: true, TransitionType.None);
+        rig.Host.StepFrames(3);
+        Assert.True(first.IsDestroyed, "a switch left the last switch's screenshot behind");
+        Assert.False(Assert.IsType<Texture2D>(rig.Image.Texture).IsDestroyed);
+    }
+
+    [Fact]
     public void The_controllers_own_scene_stays_whatever_its_name()
     {
         using var rig = new SceneRig(startSceneName: "A");
