@@ -53,8 +53,9 @@ internal sealed class RealPointer(DesktopHost window, Action? frame = null)
 
     private static void Run(string arguments)
     {
+        // Plain exceptions, not assertions: a benchmark drives the pointer too, without a test framework.
         using var process = Process.Start(new ProcessStartInfo("xdotool", arguments) { UseShellExecute = false })!;
-        Assert.True(process.WaitForExit(10_000), "xdotool did not finish");
-        Assert.Equal(0, process.ExitCode);
+        if (!process.WaitForExit(10_000)) throw new TimeoutException($"xdotool {arguments} did not finish");
+        if (process.ExitCode != 0) throw new InvalidOperationException($"xdotool {arguments} failed with exit code {process.ExitCode}");
     }
 }
