@@ -20,11 +20,17 @@ public class SequenceDownloader : Component
     public CallbackList m_OnInternetRequired = new();
     /// <summary>A downloaded file the codec library cannot open is refused and never replaces the copy kept before.</summary>
     public bool m_KeepOnlyPlayable;
+    /// <summary>
+    /// Each file is fetched by a job of its own, so that one the store will not give (a 404 after the listing named
+    /// it) fails alone instead of cutting off the rest; the batch still fails, so no time is stored.
+    /// </summary>
+    public bool m_FetchFilesApart;
 
     private DownloadManager? m_Manager;
     private ListBucketResult m_BucketIndex = new();
     private List<KeyValuePair<FileInfo, UriWrapper>> dict = [];
     private string m_ListingUrl = "";
+    private readonly HashSet<string> m_FailedFiles = [];
 
     private static string? s_Bucket;
     private static string? s_UrlBase;
@@ -46,6 +52,9 @@ public class SequenceDownloader : Component
 
     /// <summary>The downloads the last decision chose, local file to remote object.</summary>
     public IReadOnlyList<KeyValuePair<FileInfo, UriWrapper>> Downloads => dict;
+
+    /// <summary>Local paths of the files whose job failed: with files fetched apart, exactly those that did not arrive.</summary>
+    public IReadOnlyCollection<string> FailedFiles => m_FailedFiles;
 
     protected override void Start() => StartTask(FetchListing());
 
@@ -149,8 +158,9 @@ public class SequenceDownloader : Component
     {
         if (Platform.InternetReachability != NetworkReachability.NotReachable && m_Manager is not null)
         {
-            var job = new StreamToStorageJob(m_Manager, dict, true) { BodyCheck = m_KeepOnlyPlayable ? SequenceCheck.Problem : null };
-            StartTask(m_Manager.yieldBatch([job], true, OnDownloadCompleted, OnProgress));
+            m_FailedFiles.Clear();
+            var jobs = m_FetchFilesApart ? dict.Select(entry => DownloadJob(m_Manager, [entry])).ToList() : [DownloadJob(m_Manager, dict)];
+            StartTask(m_Manager.yieldBatch(jobs, true, OnDownloadCompleted, OnProgress));
         }
         else if (dict.Count == 0)
         {
@@ -163,6 +173,13 @@ public class SequenceDownloader : Component
             Log.Error("No internet");
         }
     }
+
+    private Job DownloadJob(DownloadManager manager, List<KeyValuePair<FileInfo, UriWrapper>> files) =>
+        new StreamToStorageJob(manager, files, true, (_, done) =>
+        {
+            if (!done) m_FailedFiles.UnionWith(files.Select(f => f.Key.FullName));
+        })
+        { BodyCheck = m_KeepOnlyPlayable ? SequenceCheck.Problem : null };
 
     private void OnProgress(int p)
     {

@@ -49,9 +49,10 @@ public sealed class LoadingScene : Component, ISceneBuilder
         downloader.m_SceneName = nextScene;
         downloader.m_Folder = KeyFolder;
         downloader.m_KeepOnlyPlayable = true;
+        downloader.m_FetchFilesApart = true;
         downloader.m_ProgressImage = new UiFillAmountImage(fill);
         downloader.progressText = new UiTextLabel(percent);
-        downloader.m_OnDownloadFailed.AddListener(() => going.Show(TourSequenceDownloader.MissingMessage()
+        downloader.m_OnDownloadFailed.AddListener(() => going.Show(downloader.Notice()
             ?? "Some recordings could not be fetched. The tour goes on with the ones kept from an earlier visit."));
         downloader.m_OnInternetRequired.AddListener(() => going.Show(
             "The object store could not be reached or refused the listing, and no recordings were kept from an earlier visit."));

@@ -6,8 +6,8 @@ namespace Kinora.Tour.Walk;
 
 /// <summary>
 /// The loading page's mirror: once the bucket is mirrored, a character whose recording is still not kept (it is not
-/// in the bucket, or what came was refused) is named on the page before the tour goes on. A listing that fails while
-/// every recording is kept goes on quietly, as an offline visit does.
+/// in the bucket, or what came was refused) or whose newer recording did not arrive is named on the page before the
+/// tour goes on. A listing that fails while every recording is kept goes on quietly, as an offline visit does.
 /// </summary>
 public sealed class TourSequenceDownloader : SequenceDownloader
 {
@@ -15,21 +15,21 @@ public sealed class TourSequenceDownloader : SequenceDownloader
 
     protected override void LoadNextScene()
     {
-        if (MissingMessage() is { } message && m_Notice.IsAlive()) m_Notice!.Show(message);
+        if (Notice() is { } message && m_Notice.IsAlive()) m_Notice!.Show(message);
         else base.LoadNextScene();
     }
 
-    /// <summary>What the page says about the characters without a kept recording; null when every one has its file.</summary>
-    public static string? MissingMessage()
+    /// <summary>What the page says about the characters' recordings; null when every one is kept and current.</summary>
+    public string? Notice()
     {
-        var missing = Characters.All
-            .Where(c => Extensions.PersistentFileFor(Characters.RecordingFile(c.Character)) is not { } path || !File.Exists(path))
-            .Select(c => c.Title).ToList();
-        return missing.Count switch
-        {
-            0 => null,
-            1 => $"The recording of {missing[0]} could not be fetched. The tour goes on with the others.",
-            _ => $"The recordings of {string.Join(", ", missing[..^1])} and {missing[^1]} could not be fetched. The tour goes on with the ones it has.",
-        };
+        var kept = Characters.All.ToLookup(c => KeptRecording(c.Character) is not null);
+        var stale = kept[true].Where(c => FailedFiles.Contains(KeptRecording(c.Character)!));
+        return LoadingTexts.Join(
+            LoadingTexts.Missing(kept[false].Select(c => c.Title).ToList()),
+            LoadingTexts.Stale(stale.Select(c => c.Title).ToList()));
     }
+
+    /// <summary>The full path of the character's kept recording, or null when none is kept.</summary>
+    private static string? KeptRecording(Kinora.Experience.Volumetric character) =>
+        Extensions.PersistentFileFor(Characters.RecordingFile(character)) is { } path && File.Exists(path) ? Path.GetFullPath(path) : null;
 }

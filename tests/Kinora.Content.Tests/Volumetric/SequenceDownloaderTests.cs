@@ -247,6 +247,22 @@ public sealed class SequenceDownloaderTests : IDisposable
         Assert.All(Objects, o => Assert.False(SettingsStore.Current.HasKey(o.Key)));
     }
 
+    [Fact]
+    public async Task Fetched_apart_a_file_that_fails_fails_alone_and_still_no_time_is_stored()
+    {
+        var bucket = await _store.NewBucketAsync(Objects);
+        Directory.CreateDirectory(Local("outro.4ds")); // a folder where the file must go
+
+        var downloader = Place(_store.Identity(bucket));
+        downloader.m_FetchFilesApart = true;
+        Assert.True(StepUntil(Ended));
+
+        Assert.Equal(1, _downloadFailed);
+        Assert.Equal([Path.GetFullPath(Local("outro.4ds"))], downloader.FailedFiles);
+        Assert.Equal(Objects[0].Content, File.ReadAllBytes(Local("intro.4ds")));
+        Assert.All(Objects, o => Assert.False(SettingsStore.Current.HasKey(o.Key)));
+    }
+
     [Theory]
     [InlineData("seq/{long}.4ds", "longer than the file system allows")]
     [InlineData("4ds/settings.json", "the app's own settings file")]

@@ -119,6 +119,54 @@ public sealed class LoadingBadInputTests : IClassFixture<TourServices>, IDisposa
         AssertPlays(Character.Quorlin2);
     }
 
+    public static TheoryData<int, string[]> RefusedFetches => new()
+    {
+        { 404, ["HEAD", "GET"] },
+        { 403, ["GET"] }, // the size probe still answers
+        { 500, ["HEAD", "GET"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedFetches))]
+    public void A_listed_recording_the_store_will_not_give_fails_alone_and_is_fetched_on_the_next_visit(int status, string[] methods)
+    {
+        using (RefuseFetching(Character.Zemrin, status, methods))
+        {
+            Visit();
+            Assert.Contains("The recording of Zemrin could not be fetched", _notice);
+            Assert.Contains(_host!.LogTexts, t => t == "Error downloading");
+            Assert.False(File.Exists(Recording(Character.Zemrin)));
+            foreach (var other in new[] { Character.Quorlin1, Character.Quorlin2, Character.Ferrow })
+                Assert.Equal(Good(other), File.ReadAllBytes(Recording(other)));
+            AssertNoPartialFiles();
+            // The batch failed, so no time is stored and the next visit tries again.
+            Assert.DoesNotContain(Characters.All, c => SettingsStore.Current.HasKey(Key(c.Character)));
+            AssertPlays(Character.Ferrow);
+            Shutdown();
+        }
+
+        Visit();
+        Assert.Equal("", _notice);
+        Assert.Equal(Good(Character.Zemrin), File.ReadAllBytes(Recording(Character.Zemrin)));
+    }
+
+    [Fact]
+    public async Task A_newer_recording_the_store_will_not_give_leaves_the_kept_one_playing_and_says_so()
+    {
+        Visit();
+        var kept = File.ReadAllBytes(Recording(Character.Zemrin));
+        Shutdown();
+        Thread.Sleep(1100); // the store's modification times count whole seconds: the new copy must be newer
+        await _services.Store.PutObjectAsync(TourServices.Bucket, TourServices.ServiceDomain, Key(Character.Zemrin), Good(Character.Ferrow));
+
+        using var _ = RefuseFetching(Character.Zemrin, 404, ["GET"]);
+        Visit();
+        Assert.Equal("The newer recording of Zemrin could not be fetched, so the one kept from an earlier visit plays.", _notice);
+        Assert.Equal(kept, File.ReadAllBytes(Recording(Character.Zemrin)));
+        AssertNoPartialFiles();
+        AssertPlays(Character.Zemrin);
+    }
+
     [Fact]
     public async Task A_disk_that_fills_while_mirroring_leaves_no_partial_recording_and_keeps_the_earlier_ones()
     {
@@ -183,10 +231,23 @@ public sealed class LoadingBadInputTests : IClassFixture<TourServices>, IDisposa
                 Configure(secret: "not-the-secret");
                 return null;
             default:
-                var peer = new FailingPeer(500);
+                var peer = new StandInPeer((_, _) => 500);
                 StoreAnswersFrom(peer.Port);
                 return peer;
         }
+    }
+
+    /// <summary>The store, but one character's recording answers <paramref name="status"/> to the given methods, though it is listed.</summary>
+    private IDisposable RefuseFetching(Character character, int status, string[] methods)
+    {
+        var path = "/" + Key(character);
+        var peer = new StandInPeer((method, target) => target == path && methods.Contains(method) ? status : null, _services.Store.Port);
+        StoreAnswersFrom(peer.Port);
+        return new Undo(() =>
+        {
+            StoreAnswersFrom(_services.Store.Port);
+            peer.Dispose();
+        });
     }
 
     /// <summary>Opens the tour from its start scene and steps until the menu shows, keeping what the loading page said.</summary>
@@ -294,33 +355,8 @@ public sealed class LoadingBadInputTests : IClassFixture<TourServices>, IDisposa
         Assert.True(process.ExitCode == 0, $"{tool} {string.Join(' ', arguments)}: {error}");
     }
 
-    /// <summary>An object store that answers every request with one HTTP error status and an empty body.</summary>
-    private sealed class FailingPeer : IDisposable
+    private sealed class Undo(Action undo) : IDisposable
     {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-
-        public FailingPeer(int status)
-        {
-            _listener.Start();
-            _ = Task.Run(async () =>
-            {
-                var answer = System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Failing\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
-                try
-                {
-                    while (true)
-                    {
-                        using var client = await _listener.AcceptTcpClientAsync();
-                        var stream = client.GetStream();
-                        _ = await stream.ReadAsync(new byte[8192]); // the request itself does not matter
-                        await stream.WriteAsync(answer);
-                    }
-                }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException) { }
-            });
-        }
-
-        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-
-        public void Dispose() => _listener.Stop();
+        public void Dispose() => undo();
     }
 }
