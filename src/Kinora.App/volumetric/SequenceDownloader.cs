@@ -53,6 +53,9 @@ public class SequenceDownloader : Component
     /// <summary>The downloads the last decision chose, local file to remote object.</summary>
     public IReadOnlyList<KeyValuePair<FileInfo, UriWrapper>> Downloads => dict;
 
+    /// <summary>The listing could not be fetched this visit, so the one stored by an earlier visit was used.</summary>
+    public bool ListingFromEarlierVisit { get; private set; }
+
     /// <summary>Local paths of the files whose job failed: with files fetched apart, exactly those that did not arrive.</summary>
     public IReadOnlyCollection<string> FailedFiles => m_FailedFiles;
 
@@ -62,6 +65,7 @@ public class SequenceDownloader : Component
     {
         m_Manager = GetComponent<DownloadManager>();
         dict = [];
+        ListingFromEarlierVisit = false;
         if (m_Manager?.GetAWSIdentity() is not { } identity)
         {
             Log.Error("Sequence downloader needs a download manager with an object-store identity on the same object");
@@ -90,6 +94,7 @@ public class SequenceDownloader : Component
                 Log.Error("No internet");
                 return;
             }
+            ListingFromEarlierVisit = true;
         }
 
         var listing = SettingsStore.Current.GetString(m_ListingUrl);

@@ -8,8 +8,8 @@ namespace Kinora.Tour.Walk;
 
 /// <summary>
 /// Mirrors the characters' recordings from the object store with the progress on screen, then opens the menu. When
-/// a recording cannot be fetched the page says so and the tour goes on with the recordings it has. Built as the
-/// scene's document loads.
+/// a recording cannot be fetched, or the recordings cannot be checked on a visit that started online, the page says
+/// so and the tour goes on with the recordings it has. Built as the scene's document loads.
 /// </summary>
 public sealed class LoadingScene : Component, ISceneBuilder
 {
@@ -50,6 +50,7 @@ public sealed class LoadingScene : Component, ISceneBuilder
         downloader.m_Folder = KeyFolder;
         downloader.m_KeepOnlyPlayable = true;
         downloader.m_FetchFilesApart = true;
+        downloader.m_StartedOffline = ApiManager.instance.IsAlive() && ApiManager.instance!.StartedOffline;
         downloader.m_ProgressImage = new UiFillAmountImage(fill);
         downloader.progressText = new UiTextLabel(percent);
         downloader.m_OnDownloadFailed.AddListener(() => going.Show(downloader.Notice()

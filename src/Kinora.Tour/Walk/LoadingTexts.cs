@@ -3,6 +3,12 @@ namespace Kinora.Tour.Walk;
 /// <summary>What the loading page says about recordings that are not as the bucket holds them.</summary>
 public static class LoadingTexts
 {
+    public const string Unchecked = "The recordings could not be checked with the object store, so the tour uses the copies kept from an earlier visit.";
+
+    /// <summary>After <see cref="Unchecked"/>: characters of whom no copy was kept, so that they cannot appear.</summary>
+    public static string? NotKept(IReadOnlyList<string> titles) =>
+        titles.Count == 0 ? null : $"None was kept of {Names(titles)}, who cannot appear.";
+
     /// <summary>Characters with no recording kept at all: they cannot appear.</summary>
     public static string? Missing(IReadOnlyList<string> titles) => titles.Count switch
     {

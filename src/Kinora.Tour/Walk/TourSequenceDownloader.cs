@@ -7,11 +7,13 @@ namespace Kinora.Tour.Walk;
 /// <summary>
 /// The loading page's mirror: once the bucket is mirrored, a character whose recording is still not kept (it is not
 /// in the bucket, or what came was refused) or whose newer recording did not arrive is named on the page before the
-/// tour goes on. A listing that fails while every recording is kept goes on quietly, as an offline visit does.
+/// tour goes on. A listing that fails is said too, with the kept copies in use, unless the tour started offline:
+/// then no store was expected to answer, and the page stays quiet about it.
 /// </summary>
 public sealed class TourSequenceDownloader : SequenceDownloader
 {
     [NotSerialized] public LoadingNotice? m_Notice;
+    public bool m_StartedOffline;
 
     protected override void LoadNextScene()
     {
@@ -23,10 +25,11 @@ public sealed class TourSequenceDownloader : SequenceDownloader
     public string? Notice()
     {
         var kept = Characters.All.ToLookup(c => KeptRecording(c.Character) is not null);
-        var stale = kept[true].Where(c => FailedFiles.Contains(KeptRecording(c.Character)!));
-        return LoadingTexts.Join(
-            LoadingTexts.Missing(kept[false].Select(c => c.Title).ToList()),
-            LoadingTexts.Stale(stale.Select(c => c.Title).ToList()));
+        var missing = kept[false].Select(c => c.Title).ToList();
+        var stale = kept[true].Where(c => FailedFiles.Contains(KeptRecording(c.Character)!)).Select(c => c.Title).ToList();
+        return ListingFromEarlierVisit && !m_StartedOffline
+            ? LoadingTexts.Join(LoadingTexts.Unchecked, LoadingTexts.NotKept(missing), LoadingTexts.Stale(stale))
+            : LoadingTexts.Join(LoadingTexts.Missing(missing), LoadingTexts.Stale(stale));
     }
 
     /// <summary>The full path of the character's kept recording, or null when none is kept.</summary>

@@ -105,7 +105,7 @@ public sealed class LoadingBadInputTests : IClassFixture<TourServices>, IDisposa
 
     [Theory]
     [MemberData(nameof(ListingFailures))]
-    public void A_listing_that_fails_on_a_later_visit_keeps_the_recordings_and_they_play(string failure)
+    public void A_listing_that_fails_on_a_later_visit_says_the_kept_recordings_are_used_and_they_play(string failure)
     {
         Visit();
         var kept = Characters.All.ToDictionary(c => c.Character, c => File.ReadAllBytes(Recording(c.Character)));
@@ -114,9 +114,41 @@ public sealed class LoadingBadInputTests : IClassFixture<TourServices>, IDisposa
 
         Visit();
         Assert.Contains(_host!.LogTexts, t => t == "Something went wrong");
-        Assert.Equal("", _notice);
+        Assert.Equal("The recordings could not be checked with the object store, so the tour uses the copies kept from an earlier visit.", _notice);
         foreach (var (character, bytes) in kept) Assert.Equal(bytes, File.ReadAllBytes(Recording(character)));
         AssertPlays(Character.Quorlin2);
+    }
+
+    [Fact]
+    public void A_listing_that_fails_on_a_later_visit_names_the_characters_of_whom_no_copy_was_kept()
+    {
+        Visit();
+        Shutdown();
+        File.Delete(Recording(Character.Zemrin));
+        File.Delete(Recording(Character.Ferrow));
+        using var _ = FailListing("answers 500");
+
+        Visit();
+        Assert.Equal("The recordings could not be checked with the object store, so the tour uses the copies kept from an earlier visit."
+            + " None was kept of Ferrow and Zemrin, who cannot appear.", _notice);
+        AssertCannotAppear(Character.Zemrin);
+        AssertPlays(Character.Quorlin1);
+    }
+
+    [Fact]
+    public void A_later_visit_that_starts_offline_uses_the_kept_recordings_without_a_notice()
+    {
+        Visit();
+        Shutdown();
+        StoreAnswersFrom(LoopbackPortNobodyListensOn());
+        Configure(_services.Store.Secret, contentPort: LoopbackPortNobodyListensOn());
+
+        Visit();
+        Assert.Contains(_host!.LogTexts, t => t == ApiManager.ERR_SERVER_COMMUNICATION);
+        Assert.Contains(_host.LogTexts, t => t == "Something went wrong");
+        Assert.Equal("", _notice);
+        Assert.DoesNotContain(_host.LogTexts, t => t.StartsWith("Loading: ", StringComparison.Ordinal));
+        AssertPlays(Character.Zemrin);
     }
 
     public static TheoryData<int, string[]> RefusedFetches => new()
@@ -316,8 +348,8 @@ public sealed class LoadingBadInputTests : IClassFixture<TourServices>, IDisposa
 
     private void StoreAnswersFrom(int port) => HttpTransport.ConnectTo.Set(_storeHost, 80, new IPEndPoint(IPAddress.Loopback, port));
 
-    private void Configure(string secret) => AppConfiguration.Current = AppConfiguration.FromValues([
-        new(ContentServerSettings.BaseUrlSetting, $"https://localhost:{_services.Server.Https.Port}/api"),
+    private void Configure(string secret, int? contentPort = null) => AppConfiguration.Current = AppConfiguration.FromValues([
+        new(ContentServerSettings.BaseUrlSetting, $"https://localhost:{contentPort ?? _services.Server.Https.Port}/api"),
         new(ContentServerSettings.TokenSetting, TourServices.Token),
         .. _store.Where(s => s.Key != ConnectToMap.Setting)
             .Select(s => new KeyValuePair<string, string?>(s.Key, s.Key == ObjectStoreSettings.SecretKeySetting ? secret : s.Value)),

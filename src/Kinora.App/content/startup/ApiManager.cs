@@ -47,6 +47,9 @@ public partial class ApiManager : Component
 
     public static string getPlatform() => platform;
 
+    /// <summary>True once the start took the offline road: what follows may expect no network either.</summary>
+    public bool StartedOffline { get; private set; }
+
     public static ProjectManager? getProjectManager() => m_ProjectManager;
 
     /// <summary>Base64 of the ASCII bytes of the application identifier; other characters count as "?".</summary>
@@ -137,6 +140,7 @@ public partial class ApiManager : Component
     /// <summary>Frame task: the offline road, from the answers and the manifest the last online start kept.</summary>
     public IEnumerator InitializeOffline()
     {
+        StartedOffline = true;
         var appText = SettingsStore.Current.GetString(API_APPINFO);
         var projectsText = SettingsStore.Current.GetString(API_PROJECTS);
         if (appText.Length == 0 || projectsText.Length == 0 || !File.Exists(m_ManifestPath))
