@@ -6,13 +6,22 @@ namespace Kinora.Bundles.Bench;
 
 /// <summary>
 /// Loading a project's cached bundles (about 50 MiB in all) and then one of their scenes until it is active,
-/// against reading the same cache files once from disk, the bound. Both run warm (the files are in the page
-/// cache), alternating, and the median of the rounds is reported.
+/// against reading the same cache files once from disk, one after another (the bound), and all at once. Each
+/// round runs all three, the bound first in one round and last in the next, so that drift in the machine's load
+/// reaches both alike; the ratio is taken within each round and its median and spread reported. All run warm:
+/// every run reads the files the run before it read, so each finds them in the page cache.
 /// </summary>
 public static class CacheBench
 {
+    private sealed record Round(double Bound, double AllAtOnce, double Joined, double Load)
+    {
+        public double Ratio => Load / Bound;
+        public double RatioToAllAtOnce => Load / AllAtOnce;
+    }
+
     public static void Run(int mebibytes, int bundles, int rounds)
     {
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {LoadAverage()}");
         using var work = new BenchFiles();
         var written = work.WriteBundles("content/Android", bundles, mebibytes * 1024 * 1024 / bundles, withScene: true);
         var serverDll = BenchFiles.RepositoryFile("src", "Kinora.ContentServer", "bin", BenchFiles.Configuration, "net10.0", "kinora-content-server.dll");
@@ -31,30 +40,63 @@ public static class CacheBench
             if (request.HasError) throw new InvalidOperationException($"{name}: {request.Error}");
         }
         var total = written.Sum(w => w.Size);
-        Console.WriteLine($"{bundles} bundles, {total / 1048576.0:0.0} MiB in all, downloaded into the cache in {download.Elapsed.TotalMilliseconds:0} ms; {rounds} rounds, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"{bundles} bundles, {total / 1048576.0:0.0} MiB in all, downloaded into the cache in {download.Elapsed.TotalMilliseconds:0} ms; {rounds} rounds after one warm-up");
 
         var cacheFiles = written.Select(w => Path.Combine(host.Engine.Bundles.Cache.Root, w.Name, w.Hash + ".bundle")).ToArray();
-        var reads = new List<double>();
-        var parallelReads = new List<double>();
-        var loads = new List<double>();
-        for (var round = 0; round < rounds + 1; round++)
+        var measured = new List<Round>();
+        Console.WriteLine("| Round | Read one after another (bound) | Read all at once | Bundles joined | Scene active | Against the bound | Against all at once |");
+        Console.WriteLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        for (var round = 0; round <= rounds; round++)
         {
-            var read = ReadOnce(cacheFiles, parallel: false);
-            var parallelRead = ReadOnce(cacheFiles, parallel: true);
-            var load = LoadProject(host, written);
-            if (round == 0) continue; // warm-up
-            reads.Add(read);
-            parallelReads.Add(parallelRead);
-            loads.Add(load);
+            double bound = 0, allAtOnce, joined = 0, load = 0;
+            var boundFirst = round % 2 == 0;
+            if (boundFirst) bound = ReadOnce(cacheFiles, parallel: false);
+            else (joined, load) = LoadProject(host, written);
+            allAtOnce = ReadOnce(cacheFiles, parallel: true);
+            if (boundFirst) (joined, load) = LoadProject(host, written);
+            else bound = ReadOnce(cacheFiles, parallel: false);
+            if (round == 0) continue;
+            var r = new Round(bound, allAtOnce, joined, load);
+            measured.Add(r);
+            Console.WriteLine($"| {round}{(boundFirst ? "" : "*")} | {r.Bound:0.0} ms | {r.AllAtOnce:0.0} ms | {r.Joined:0.0} ms | {r.Load:0.0} ms | {r.Ratio:0.00} | {r.RatioToAllAtOnce:0.00} |");
         }
-        var (r, l) = (Rounds.Median(reads), Rounds.Median(loads));
-        Console.WriteLine("| Run | Median | Range |");
-        Console.WriteLine("| --- | ---: | ---: |");
-        Console.WriteLine($"| read the files once, one after another (bound) | {r:0.0} ms | {reads.Min():0.0}–{reads.Max():0.0} ms |");
-        Console.WriteLine($"| read the files once, all at once | {Rounds.Median(parallelReads):0.0} ms | {parallelReads.Min():0.0}–{parallelReads.Max():0.0} ms |");
-        Console.WriteLine($"| load from the cache, scene active | {l:0.0} ms | {loads.Min():0.0}–{loads.Max():0.0} ms |");
-        Console.WriteLine($"ratio to the bound {l / r:0.00}, to reading all at once {l / Rounds.Median(parallelReads):0.00}");
+        Console.WriteLine("(* the load ran before the bound in that round)");
+        Console.WriteLine($"median bound {Rounds.Median(measured.Select(m => m.Bound)):0.0} ms, all at once {Rounds.Median(measured.Select(m => m.AllAtOnce)):0.0} ms, " +
+                          $"load {Rounds.Median(measured.Select(m => m.Load)):0.0} ms (bundles joined {Rounds.Median(measured.Select(m => m.Joined)):0.0} ms)");
+        var ratios = measured.Select(m => m.Ratio).ToArray();
+        Console.WriteLine($"load against the bound, round by round: {Spread(ratios)}; goal at most 1.50, met in {ratios.Count(r => r <= 1.5)} of {ratios.Length} rounds");
+        Console.WriteLine($"load against reading all at once, round by round: {Spread(measured.Select(m => m.RatioToAllAtOnce).ToArray())}");
+        Profile(cacheFiles, passes: 5);
+        Console.WriteLine($"machine load after: {LoadAverage()}");
     }
+
+    /// <summary>Where a bundle's load goes, one bundle at a time on this thread: reading its file, hashing it, and opening its archive.</summary>
+    private static void Profile(string[] files, int passes)
+    {
+        var (reads, hashes, archives) = (new List<double>(), new List<double>(), new List<double>());
+        for (var pass = 0; pass < passes; pass++)
+            foreach (var file in files)
+            {
+                GC.Collect();
+                var watch = Stopwatch.StartNew();
+                var bytes = File.ReadAllBytes(file);
+                reads.Add(watch.Elapsed.TotalMilliseconds);
+                watch.Restart();
+                var hash = Hash128.Compute(bytes);
+                hashes.Add(watch.Elapsed.TotalMilliseconds);
+                watch.Restart();
+                BundleContents.Read(bytes, hash);
+                // Read hashes again before it opens the archive: what is left is the archive's index and documents.
+                archives.Add(watch.Elapsed.TotalMilliseconds - hashes[^1]);
+            }
+        Console.WriteLine($"one bundle of {new FileInfo(files[0]).Length / 1048576.0:0.0} MiB at a time (median of {reads.Count}): read {Rounds.Median(reads):0.00} ms, " +
+                          $"SHA-256 {Rounds.Median(hashes):0.00} ms, archive index and documents {Rounds.Median(archives):0.00} ms");
+    }
+
+    private static string Spread(double[] ratios) =>
+        $"median {Rounds.Median(ratios):0.00}, middle half {Rounds.Percentile(ratios, 25):0.00}–{Rounds.Percentile(ratios, 75):0.00}, range {ratios.Min():0.00}–{ratios.Max():0.00}";
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
 
     private static double ReadOnce(string[] files, bool parallel)
     {
@@ -67,21 +109,23 @@ public static class CacheBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    private static double LoadProject(EngineHost host, List<(string Name, Hash128 Hash, long Size)> bundles)
+    /// <summary>The time until every bundle has joined the engine, and until the scene is active.</summary>
+    private static (double Joined, double Active) LoadProject(EngineHost host, List<(string Name, Hash128 Hash, long Size)> bundles)
     {
         GC.Collect();
         var watch = Stopwatch.StartNew();
         var requests = bundles.Select(b => AssetBundle.LoadFromCacheAsync(b.Name, b.Hash)).ToArray();
         StepUntil(host, () => requests.All(r => r.IsDone));
+        var joined = watch.Elapsed.TotalMilliseconds;
+        if (requests.Any(r => r.AssetBundle is null)) throw new InvalidOperationException("a bundle did not load: " + string.Join("; ", host.LogTexts));
         var sceneName = requests[^1].AssetBundle!.GetAllScenePaths()[0];
         var op = SceneManager.LoadSceneAsync(sceneName)!;
         StepUntil(host, () => op.IsDone);
         SceneManager.SetActiveScene(SceneManager.GetSceneByName(sceneName)!);
-        var elapsed = watch.Elapsed.TotalMilliseconds;
-        if (requests.Any(r => r.AssetBundle is null)) throw new InvalidOperationException("a bundle did not load: " + string.Join("; ", host.LogTexts));
+        var active = watch.Elapsed.TotalMilliseconds;
         foreach (var r in requests) r.AssetBundle!.Unload(true);
         host.StepFrames(2);
-        return elapsed;
+        return (joined, active);
     }
 
     /// <summary>Steps frames as fast as they go, as a game loop on a fast device would.</summary>

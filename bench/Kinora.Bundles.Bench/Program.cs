@@ -14,7 +14,7 @@ switch (command)
         await DownloadBench.Run(kibibytes: Arg(1, 1024), files: Arg(2, 16), seconds: Arg(3, 3), connections: Arg(4, 16), rounds: Arg(5, 5));
         return 0;
     case "cache":
-        CacheBench.Run(mebibytes: Arg(1, 50), bundles: Arg(2, 5), rounds: Arg(3, 7));
+        CacheBench.Run(mebibytes: Arg(1, 50), bundles: Arg(2, 5), rounds: Arg(3, 21));
         return 0;
     case "static" when args.Length > 1:
         await StaticFileServer.Run(args[1]);
