@@ -91,6 +91,22 @@ public static class CacheBench
             }
         Console.WriteLine($"one bundle of {new FileInfo(files[0]).Length / 1048576.0:0.0} MiB at a time (median of {reads.Count}): read {Rounds.Median(reads):0.00} ms, " +
                           $"SHA-256 {Rounds.Median(hashes):0.00} ms, archive index and documents {Rounds.Median(archives):0.00} ms");
+
+        // The bound reads into new arrays, so it pays for the fresh memory's pages too; this is the copy alone.
+        var buffer = new byte[files.Max(f => new FileInfo(f).Length)];
+        Array.Fill(buffer, (byte)1);
+        var copies = new List<double>();
+        for (var pass = 0; pass < passes; pass++)
+        {
+            var watch = Stopwatch.StartNew();
+            foreach (var file in files)
+            {
+                using var handle = File.OpenHandle(file);
+                RandomAccess.Read(handle, buffer.AsSpan(0, (int)RandomAccess.GetLength(handle)), 0);
+            }
+            copies.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"the files read one after another into memory already in use, no new pages (median of {passes}): {Rounds.Median(copies):0.0} ms");
     }
 
     private static string Spread(double[] ratios) =>
