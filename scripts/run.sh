@@ -6,7 +6,8 @@
 # With no mode switch the tour starts from a content server and mirrors its recordings from an object store.
 # Each service that the configuration (settings files, KINORA_ variables, the command line) does not name is
 # started here on loopback: the demo content server, and the demo object store (moto_server, filled with the
-# four characters' recordings). Both stop when the tour ends, on Ctrl+C and when this script is killed.
+# four characters' recordings). Both stop when the tour ends, on Ctrl+C and when this script is killed, even by
+# SIGKILL: each watches this script's process and stops once it is gone.
 # The recordings and sounds are made once into $KINORA_MEDIA (default ~/.cache/kinora/media), sized by
 # KINORA_MEDIA_VERTICES, KINORA_MEDIA_TEXTURE and KINORA_MEDIA_SECONDS; the content build finds them there.
 # --no-server starts no service, so the tour starts offline from what the last run kept.
@@ -120,7 +121,7 @@ fi
 if [ -z "$offline" ] && [ "$content_configured" = no ]; then
   echo "Starting the demo content server" >&2
   setsid "$repo/scripts/content-server.sh" --ContentServer:Http=http://127.0.0.1:0 \
-    --ContentServer:Https=https://127.0.0.1:0 >"$run_dir/content-server.log" 2>&1 </dev/null &
+    --ContentServer:Https=https://127.0.0.1:0 --ContentServer:ParentProcess=$$ >"$run_dir/content-server.log" 2>&1 </dev/null &
   content_pid=$!
 fi
 if [ -z "$offline" ] && [ "$store_configured" = no ]; then

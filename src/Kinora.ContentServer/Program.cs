@@ -43,6 +43,7 @@ app.Map(ContentApi.Prefix, branch => branch.Run(api.ServeAsync));
 app.Run(bucket.ServeAsync);
 
 await app.StartAsync();
+if (settings.ParentProcess is { } parent) _ = ParentWatch.StopWhenGoneAsync(parent, app.Lifetime, output);
 foreach (var address in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
     output.Write($"listening on {address}");
 output.Write($"serving {catalog.Count} application(s) from {settings.ContentFolder} and the bucket {settings.BucketFolder}");

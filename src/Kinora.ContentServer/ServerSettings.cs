@@ -14,7 +14,8 @@ public sealed record ServerSettings(
     Uri Http,
     Uri? Https,
     string CertificatePath,
-    IReadOnlyList<string> CertificateHosts)
+    IReadOnlyList<string> CertificateHosts,
+    int? ParentProcess = null)
 {
     public const string Section = "ContentServer";
 
@@ -34,8 +35,14 @@ public sealed record ServerSettings(
             https,
             https is null ? "" : Path.GetFullPath(Required("Certificate")),
             (section["CertificateHosts"] is { Length: > 0 } hosts ? hosts : "localhost;127.0.0.1")
-                .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            section["ParentProcess"] is { Length: > 0 } parent ? ProcessId(parent) : null);
     }
+
+    private static int ProcessId(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) && id > 0
+            ? id
+            : throw new SettingsException($"{Section}:ParentProcess must be a process id, not \"{text}\"");
 
     /// <summary>The address to listen on: an IP address, or localhost for the loopback one.</summary>
     public static IPEndPoint EndPoint(Uri uri) =>

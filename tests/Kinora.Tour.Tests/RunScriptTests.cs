@@ -20,7 +20,13 @@ public sealed class RunScriptTests : IDisposable
     private readonly string _mark = Guid.NewGuid().ToString("N");
     private readonly StringBuilder _output = new();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        // A run killed outright leaves the tour's window to the one who killed it; a test closes it.
+        foreach (var id in Marked().Where(p => p.Command.Contains("Kinora.Tour.dll")).Select(p => p.Id))
+            try { Process.GetProcessById(id).Kill(); } catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
+        _folder.Dispose();
+    }
 
     private Process Start(params string[] args) => StartWithPath(null, args);
 
@@ -66,31 +72,37 @@ public sealed class RunScriptTests : IDisposable
         throw new TimeoutException("run.sh did not end: " + Output);
     }
 
-    /// <summary>Command lines of the services this run started that are still there.</summary>
-    private List<string> LeftBehind()
+    /// <summary>Every process this run started that is still there, with its command line and environment.</summary>
+    private List<(int Id, string Command, string Environment)> Marked()
     {
-        var left = new List<string>();
+        var marked = new List<(int, string, string)>();
         foreach (var folder in Directory.EnumerateDirectories("/proc"))
         {
+            if (!int.TryParse(Path.GetFileName(folder), out var id)) continue;
             try
             {
-                if (!File.ReadAllText(Path.Combine(folder, "environ")).Contains("KINORA_RUN_MARK=" + _mark)) continue;
-                var command = File.ReadAllText(Path.Combine(folder, "cmdline")).Replace('\0', ' ');
-                if (ServiceCommands.Any(command.Contains)) left.Add(command);
+                var environment = File.ReadAllText(Path.Combine(folder, "environ"));
+                if (!environment.Contains("KINORA_RUN_MARK=" + _mark)) continue;
+                marked.Add((id, File.ReadAllText(Path.Combine(folder, "cmdline")).Replace('\0', ' '), environment));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // gone, or another user's
         }
-        return left;
+        return marked;
     }
 
+    /// <summary>Command lines of the services this run started that are still there.</summary>
+    private List<string> LeftBehind() =>
+        Marked().Select(p => p.Command).Where(command => ServiceCommands.Any(command.Contains)).ToList();
+
     /// <summary>The services stop with the script, though a process may take a moment to be reaped.</summary>
-    private void AssertNothingLeftBehind()
+    private void AssertNothingLeftBehind(string? except = null)
     {
-        var left = LeftBehind();
+        List<string> Left() => LeftBehind().Where(command => except is null || !command.Contains(except)).ToList();
+        var left = Left();
         for (var i = 0; i < 50 && left.Count > 0; i++)
         {
             Thread.Sleep(100);
-            left = LeftBehind();
+            left = Left();
         }
         Assert.True(left.Count == 0, "left running: " + string.Join("\n", left) + "\n" + Output);
     }
@@ -127,13 +139,21 @@ public sealed class RunScriptTests : IDisposable
         Assert.True(File.Exists(_folder["shots/offline.png"]), offlineOutput);
     }
 
+    /// <summary>Runs the script until the tour it started is running against the services.</summary>
+    private Process StartTheTour()
+    {
+        var run = Start("--frames", "1000000");
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(5);
+        while (!Output.Contains("Kinora tour: Content mode") && !run.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(200);
+        if (Output.Contains("Kinora tour: Content mode")) return run;
+        run.Kill(entireProcessTree: true);
+        throw new Xunit.Sdk.XunitException("the tour did not start: " + Output);
+    }
+
     [Fact]
     public void Killed_while_the_tour_runs_the_script_takes_its_services_down()
     {
-        using var run = Start("--frames", "1000000");
-        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(5);
-        while (!Output.Contains("Kinora tour: Content mode") && !run.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(200);
-        Assert.True(Output.Contains("Kinora tour: Content mode"), "the tour did not start: " + Output);
+        using var run = StartTheTour();
         var running = LeftBehind();
         Assert.Contains(running, command => command.Contains("moto_server"));
         Assert.Contains(running, command => command.Contains("kinora-content-server"));
@@ -143,6 +163,40 @@ public sealed class RunScriptTests : IDisposable
 
         Assert.Equal(143, run.ExitCode);
         AssertNothingLeftBehind();
+    }
+
+    [Fact]
+    public void Killed_outright_the_script_still_takes_its_services_down_within_seconds()
+    {
+        using var run = StartTheTour();
+        // The tour is told where the services listen: the content server's HTTPS and HTTP ports and the store's.
+        var tour = Marked().Single(p => p.Command.Contains("Kinora.Tour.dll"));
+        var routes = tour.Environment.Split('\0').Single(v => v.StartsWith("KINORA_Net__ConnectTo=", StringComparison.Ordinal));
+        var ports = System.Text.RegularExpressions.Regex.Matches(routes, @"=127\.0\.0\.1:(\d+)").Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        Assert.True(ports.Count == 3 && ports.All(Listening), routes);
+
+        run.Kill(); // SIGKILL: no trap of the script runs
+        // Timed, so that it does not wait for the end of the output, which the tour left running still holds.
+        Assert.True(run.WaitForExit(TimeSpan.FromSeconds(10)), "the script did not end on SIGKILL");
+
+        var freed = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (ports.Any(Listening) && DateTime.UtcNow < freed) Thread.Sleep(100);
+        Assert.True(!ports.Any(Listening), $"still listening 5 s after the script was killed: {string.Join(", ", ports.Where(Listening))}\n{Output}");
+        AssertNothingLeftBehind(except: "Kinora.Tour.dll");
+    }
+
+    private static bool Listening(int port)
+    {
+        using var client = new System.Net.Sockets.TcpClient();
+        try
+        {
+            client.Connect(System.Net.IPAddress.Loopback, port);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     [Fact]

@@ -8,6 +8,7 @@ public sealed class ServerSettingsTests
     [InlineData("", "", "the setting ContentServer:Token is missing")]
     [InlineData("0123456789abcdef0123456789abcdef", "--ContentServer:Http=http://example.org:80", "must be a http address with an IP address or localhost")]
     [InlineData("0123456789abcdef0123456789abcdef", "--ContentServer:Bucket=/no/such/folder", "the folder /no/such/folder does not exist")]
+    [InlineData("0123456789abcdef0123456789abcdef", "--ContentServer:ParentProcess=$$", "ContentServer:ParentProcess must be a process id, not \"$$\"")]
     public void The_server_refuses_to_start_without_sound_settings(string token, string setting, string problem)
     {
         using var folder = new TempFolder();
@@ -16,6 +17,21 @@ public sealed class ServerSettingsTests
         Assert.True(server.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(2, server.ExitCode);
         Assert.Contains(server.Output, l => l.Contains(problem));
+    }
+
+    [Fact]
+    public void A_server_named_a_parent_process_stops_once_that_process_is_gone()
+    {
+        using var folder = new TempFolder();
+        using var parent = System.Diagnostics.Process.Start("sleep", "60");
+        using var server = ServerProcess.Start(Repository.DemoContent, folder.Path, folder["c.pfx"], "0123456789abcdef0123456789abcdef",
+            $"--ContentServer:ParentProcess={parent.Id}");
+        Assert.True(server.WaitUntilListening(TimeSpan.FromSeconds(60)), string.Join("\n", server.Output));
+
+        parent.Kill();
+        Assert.True(server.WaitForExit(TimeSpan.FromSeconds(5)), "the server outlived its parent");
+        Assert.Equal(0, server.ExitCode);
+        Assert.Contains(server.Output, l => l == $"process {parent.Id} is gone: stopping");
     }
 
     [Theory]
