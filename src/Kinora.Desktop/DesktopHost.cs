@@ -57,6 +57,9 @@ public sealed class DesktopHost : IDisposable
 
     public void RequestClose() => _closeRequested = true;
 
+    /// <summary>The GL objects held now for the engine's meshes, textures and render textures.</summary>
+    public GpuResourceCounts LiveGpuResources => _context.Live.Counts;
+
     /// <summary>Runs frames until the window is asked to close.</summary>
     public void Run()
     {

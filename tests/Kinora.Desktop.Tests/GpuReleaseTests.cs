@@ -6,7 +6,10 @@ using static Kinora.Desktop.Tests.TestTextures;
 
 namespace Kinora.Desktop.Tests;
 
-/// <summary>Destroying a mesh or texture hands its GL objects back to the driver, as the driver itself reports.</summary>
+/// <summary>
+/// Destroying a mesh or texture hands its GL objects back to the driver, as the driver itself reports, and the window's
+/// count of live GPU copies follows.
+/// </summary>
 public sealed unsafe class GpuReleaseTests : WindowTest
 {
     private static readonly delegate* unmanaged<uint, byte> IsVertexArray = GlEntry("glIsVertexArray");
@@ -38,12 +41,34 @@ public sealed unsafe class GpuReleaseTests : WindowTest
         var (vertexArray, indexBuffer) = ((GpuMesh)mesh.GpuResource!).Names;
         var textureName = ((GpuTexture)texture.GpuResource!).Id;
         Assert.Equal((1, 1, 1), (IsVertexArray(vertexArray), IsBuffer(indexBuffer), IsTexture(textureName)));
+        // Four positions, four UVs, six 16-bit indices (no normals), and the 2x2 RGBA texture.
+        Assert.Equal(new GpuResourceCounts(1, 1, 0, 4 * 12 + 4 * 8 + 6 * 2 + texture.Width * texture.Height * 4), Window.LiveGpuResources);
 
         mesh.Destroy();
         texture.Destroy();
 
         Assert.Equal((0, 0, 0), (IsVertexArray(vertexArray), IsBuffer(indexBuffer), IsTexture(textureName)));
+        Assert.Equal(new GpuResourceCounts(0, 0, 0, 0), Window.LiveGpuResources);
         Assert.Null(mesh.GpuResource);
         Assert.Equal(0, CountLit(CaptureFrame(), new Rect(0, 0, Width, Height)));
+    }
+
+    [Fact]
+    public void A_render_textures_framebuffer_is_counted_until_it_is_released_or_destroyed()
+    {
+        MainCamera(Color.Black);
+        var target = new RenderTexture(64, 32);
+        var offscreen = new SceneObject("Offscreen").AddComponent<Camera>();
+        offscreen.TargetTexture = target;
+        CaptureFrame();
+        // Colour and depth, four bytes a pixel each.
+        Assert.Equal(new GpuResourceCounts(0, 0, 1, 64 * 32 * 8), Window.LiveGpuResources);
+
+        target.Release();
+        Assert.Equal(new GpuResourceCounts(0, 0, 0, 0), Window.LiveGpuResources);
+        CaptureFrame();
+        Assert.Equal(1, Window.LiveGpuResources.RenderTargets);
+        target.Destroy();
+        Assert.Equal(new GpuResourceCounts(0, 0, 0, 0), Window.LiveGpuResources);
     }
 }

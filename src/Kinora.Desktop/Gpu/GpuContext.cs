@@ -13,6 +13,8 @@ internal sealed class GpuContext
 
     public GpuFormats Formats { get; }
 
+    public GpuLedger Live { get; } = new();
+
     /// <summary>False once the window closed: GL objects are gone with it and must not be deleted again.</summary>
     public bool IsOpen { get; set; } = true;
 

@@ -26,6 +26,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         uint* buffers = stackalloc uint[4];
         GlApi.GenBuffers(4, buffers);
         (_positions, _uvs, _normals, _indices) = (buffers[0], buffers[1], buffers[2], buffers[3]);
+        context.Live.MeshCreated();
     }
 
     /// <summary>The GL names of the vertex array and the index buffer.</summary>
@@ -85,7 +86,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         _version = mesh.Version;
     }
 
-    private static void Fill<T>(uint target, uint buffer, ref nint capacity, ReadOnlySpan<T> data, uint usage)
+    private void Fill<T>(uint target, uint buffer, ref nint capacity, ReadOnlySpan<T> data, uint usage)
         where T : unmanaged
     {
         nint bytes = data.Length * sizeof(T);
@@ -96,6 +97,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             {
                 // Grows the storage of the same buffer object; refills of this size or smaller go in place.
                 GlApi.BufferData(target, Math.Max(bytes, 1), bytes == 0 ? null : p, usage);
+                _context.Live.Stored(Math.Max(bytes, 1) - capacity);
                 capacity = Math.Max(bytes, 1);
             }
             else if (bytes > 0)
@@ -137,6 +139,11 @@ internal sealed unsafe class GpuMesh : IDisposable
             GlApi.DeleteVertexArrays(1, &vao);
             uint* buffers = stackalloc uint[4] { _positions, _uvs, _normals, _indices };
             GlApi.DeleteBuffers(4, buffers);
+        }
+        if (_vao != 0)
+        {
+            _context.Live.MeshDeleted();
+            _context.Live.Stored(-(_positionBytes + _uvBytes + _normalBytes + _indexBytes));
         }
         _vao = 0;
     }

@@ -12,7 +12,12 @@ internal sealed class GpuRenderTarget : IDisposable
     {
         _context = context;
         Target = target;
+        context.Live.RenderTargetCreated();
+        context.Live.Stored(StoredBytes);
     }
+
+    /// <summary>Colour and depth, four bytes a pixel each.</summary>
+    private long StoredBytes => 8L * Target.Texture.Width * Target.Texture.Height;
 
     public RenderTexture2D Target { get; }
     public uint ColorTextureId => Target.Texture.Id;
@@ -32,6 +37,8 @@ internal sealed class GpuRenderTarget : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _context.Live.RenderTargetDeleted();
+        _context.Live.Stored(-StoredBytes);
         if (_context.IsOpen) Raylib.UnloadRenderTexture(Target);
     }
 }

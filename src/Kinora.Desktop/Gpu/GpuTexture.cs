@@ -20,6 +20,7 @@ internal sealed unsafe class GpuTexture : IDisposable
     private FilterMode _filter;
     private TextureWrapMode _wrap;
     private bool _placeholder;
+    private long _storedBytes;
 
     private GpuTexture(GpuContext context) => _context = context;
 
@@ -65,7 +66,9 @@ internal sealed unsafe class GpuTexture : IDisposable
             uint id;
             GlApi.GenTextures(1, &id);
             _id = id;
+            _context.Live.TextureCreated();
         }
+        _context.Live.Stored(-_storedBytes);
         _width = texture.Width;
         _height = texture.Height;
         _format = texture.Format;
@@ -92,6 +95,8 @@ internal sealed unsafe class GpuTexture : IDisposable
             GlApi.TexImage2D(GlConst.Texture2D, 0, (int)layout, _width, _height, 0, layout, GlConst.UnsignedByte, null);
         }
         GlApi.BindTexture(GlConst.Texture2D, 0);
+        _storedBytes = _placeholder ? s_placeholderPixel.Length : TextureFormatInfo.DataSize(_format, _width, _height);
+        _context.Live.Stored(_storedBytes);
     }
 
     private void Upload(Texture2D texture)
@@ -137,6 +142,11 @@ internal sealed unsafe class GpuTexture : IDisposable
         {
             uint id = _id;
             GlApi.DeleteTextures(1, &id);
+        }
+        if (_id != 0)
+        {
+            _context.Live.TextureDeleted();
+            _context.Live.Stored(-_storedBytes);
         }
         _id = 0;
     }
