@@ -71,4 +71,25 @@ public sealed unsafe class GpuReleaseTests : WindowTest
         target.Destroy();
         Assert.Equal(new GpuResourceCounts(0, 0, 0, 0), Window.LiveGpuResources);
     }
+
+    [Fact]
+    public void A_scene_of_shapes_loaded_and_unloaded_again_and_again_leaves_no_gpu_copies_behind()
+    {
+        MainCamera(Color.Black);
+        Host.Engine.Scenes.Register("Shapes", _ =>
+        {
+            foreach (var type in Enum.GetValues<PrimitiveType>()) Primitives.Create(type).Transform.LocalScale = new Vector3(0.5f);
+        });
+        var counts = new List<GpuResourceCounts>();
+        for (int visit = 0; visit < 3; visit++)
+        {
+            Host.Engine.Scenes.LoadSceneAsync("Shapes");
+            Assert.NotEqual(0, CountLit(CaptureFrame(), new Rect(0, 0, Width, Height)));
+            Host.Engine.Scenes.UnloadSceneAsync("Shapes");
+            Window.Frame(1f / 60f);
+            counts.Add(Window.LiveGpuResources);
+        }
+        Assert.True(counts[0].Meshes > 0, "the shapes were never drawn");
+        Assert.Equal([counts[0], counts[0], counts[0]], counts);
+    }
 }

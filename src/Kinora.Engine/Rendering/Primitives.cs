@@ -10,6 +10,7 @@ public enum PrimitiveType { Quad, Cube, Plane, Sphere }
 /// </summary>
 public static class Primitives
 {
+    /// <summary>A new mesh of the shape, the caller's to change and to destroy.</summary>
     public static Mesh CreateMesh(PrimitiveType type) => type switch
     {
         PrimitiveType.Quad => Faces("Quad", 1, (Vector3.Zero, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 1f)),
@@ -25,11 +26,15 @@ public static class Primitives
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, null),
     };
 
-    /// <summary>A new object in the active scene with a filter holding the shape and a renderer with a white lit material.</summary>
+    /// <summary>
+    /// A new object in the active scene with a filter holding the shape and a renderer with a white lit material. The
+    /// shape is the engine's one mesh of that kind, shared by every such object: change a mesh of your own from
+    /// <see cref="CreateMesh"/> instead.
+    /// </summary>
     public static SceneObject Create(PrimitiveType type, string? name = null)
     {
         var obj = new SceneObject(name ?? type.ToString());
-        obj.AddComponent<MeshFilter>().SharedMesh = CreateMesh(type);
+        obj.AddComponent<MeshFilter>().SharedMesh = BuiltinMeshes.Of(type);
         obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Standard) { Name = "Default" };
         return obj;
     }
