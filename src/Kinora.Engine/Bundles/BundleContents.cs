@@ -1,11 +1,12 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Kinora.Engine.Bundles;
 
 /// <summary>
 /// A bundle read and checked off the main thread: its bytes match the hash, the archive is whole, the index
-/// is sound and every listed entry is there. The texts of its scene and data-asset documents are read out.
+/// is sound and every listed entry is there. Each entry is checked against its CRC-32 whenever it is read. The texts of its scene and data-asset documents are read out.
 /// Tools read bundles through it without an engine.
 /// </summary>
 public sealed class BundleContents
@@ -72,7 +73,7 @@ public sealed class BundleContents
         return ReadEntry(archive.GetEntry(asset.Entry)!, int.MaxValue);
     }
 
-    /// <summary>An entry's bytes, exactly as long as the archive says, so a damaged entry fails here.</summary>
+    /// <summary>An entry's bytes, exactly as long as the archive says and matching its CRC-32, so a damaged entry fails here.</summary>
     internal static byte[] ReadEntry(ZipArchiveEntry entry, int limit)
     {
         if (entry.Length > limit || entry.Length > Array.MaxLength)
@@ -88,6 +89,9 @@ public sealed class BundleContents
         {
             throw new BundleFormatException($"entry \"{entry.FullName}\" ends early", e);
         }
+        // The archive reader does not check this itself.
+        if (Crc32.HashToUInt32(data) != entry.Crc32)
+            throw new BundleFormatException($"entry \"{entry.FullName}\" is damaged (its bytes do not match the archive's CRC-32)");
         return data;
     }
 }

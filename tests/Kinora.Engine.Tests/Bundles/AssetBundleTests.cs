@@ -127,6 +127,7 @@ public sealed class AssetBundleTests : BundleTest
         { "truncated, hash given", b => b[..(b.Length / 2)], true, "do not match hash" },
         { "one byte changed", b => { var c = (byte[])b.Clone(); c[c.Length / 2] ^= 1; return c; }, true, "do not match hash" },
         { "not a ZIP", _ => "hello"u8.ToArray(), false, "is not a whole bundle archive" },
+        { "an entry's CRC-32 changed", WithSceneCrcChanged, false, "entry \"scene/0000-Walk\" is damaged" },
         { "no index", _ => ZipWith("other.json", "{}"), false, "has no \"index.json\"" },
         { "unknown kind", _ => ZipWith("index.json", """{ "format": "kinora-asset-bundle", "version": 1, "name": "x", "assets": [ { "name": "a", "kind": "video", "entry": "a" } ] }"""), false, "asset kind \"video\" is unknown" },
         { "newer version", _ => ZipWith("index.json", """{ "format": "kinora-asset-bundle", "version": 2, "name": "x", "assets": [] }"""), false, "has version 2" },
@@ -189,6 +190,17 @@ public sealed class AssetBundleTests : BundleTest
     {
         Assert.Equal(SceneBundle().ToBytes(), SceneBundle().ToBytes());
         Assert.NotEqual(Hash128.Compute(SceneBundle("a").ToBytes()), Hash128.Compute(SceneBundle("b").ToBytes()));
+    }
+
+    /// <summary>The scene entry's CRC-32 in the archive's central directory (which readers go by), one bit off.</summary>
+    private static byte[] WithSceneCrcChanged(byte[] bundle)
+    {
+        var changed = (byte[])bundle.Clone();
+        var name = changed.AsSpan().LastIndexOf("scene/0000-Walk"u8);
+        // A central directory record: 46 fixed bytes, then the name; the CRC-32 is at 16.
+        Assert.Equal("PK\u0001\u0002", System.Text.Encoding.ASCII.GetString(changed, name - 46, 4));
+        changed[name - 46 + 16] ^= 1;
+        return changed;
     }
 
     private static byte[] ZipWith(string entry, string text)
