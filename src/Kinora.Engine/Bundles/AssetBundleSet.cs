@@ -73,8 +73,7 @@ public sealed class AssetBundleSet
             request.Fail("that version is not in the bundle cache");
             return request;
         }
-        var path = Cache.PathOf(name, hash);
-        _pending.Add((Task.Run(() => ReadCached(path, name, hash)), request));
+        _pending.Add((Task.Run(() => Cache.Read(name, hash)), request));
         return request;
     }
 
@@ -103,23 +102,6 @@ public sealed class AssetBundleSet
         }
         foreach (var id in bundle.GetAllDataAssetIds())
             if (Library.Find(id) is { } asset) Library.Remove(asset);
-    }
-
-    private static BundleContents ReadCached(string path, string name, Hash128 hash)
-    {
-        try
-        {
-            var contents = BundleContents.ReadFile(path, hash);
-            if (contents.Index.Name != name)
-                throw new BundleFormatException($"the cached bundle calls itself '{contents.Index.Name}'");
-            return contents;
-        }
-        catch (BundleFormatException)
-        {
-            // A cached copy that fails its check is never used again.
-            FileCleanup.TryDelete(path);
-            throw;
-        }
     }
 
     /// <summary>Registers a checked bundle's data assets and scenes, all or none.</summary>

@@ -3,8 +3,9 @@ namespace Kinora.Engine.Bundles;
 /// <summary>
 /// The versioned bundle cache: bundle files kept on disk by name and hash, as
 /// <c>{root}/{name}/{hash}.bundle</c>, so they survive restarts. A version enters only through a download whose
-/// bytes matched its hash, written to a temporary file and moved into place whole; a cached file that no
-/// longer matches is deleted when it is loaded.
+/// bytes matched its hash, written to a temporary file and moved into place whole, and gets a
+/// <see cref="BundleStamp"/> of what was checked. A load whose file still matches its stamp skips the hash; any
+/// other is hashed again, and a file that no longer matches its hash is deleted.
 /// </summary>
 public sealed class BundleCache
 {
@@ -13,6 +14,7 @@ public sealed class BundleCache
     private static readonly TimeSpan StalePartial = TimeSpan.FromMinutes(10);
 
     private readonly Task _opening;
+    private int _hashedLoads;
 
     public BundleCache(string root)
     {
@@ -27,6 +29,9 @@ public sealed class BundleCache
 
     /// <summary>True once the cache has opened its folder and swept what interrupted downloads left.</summary>
     public bool Ready => _opening.IsCompleted;
+
+    /// <summary>How many loads from the cache hashed their file's bytes because its stamp did not match.</summary>
+    public int HashedLoads => Volatile.Read(ref _hashedLoads);
 
     public bool IsVersionCached(string name, Hash128 hash) => BundleNames.IsValid(name) && File.Exists(PathOf(name, hash));
 
@@ -51,6 +56,7 @@ public sealed class BundleCache
         if (!BundleNames.IsValid(name)) return true;
         var path = PathOf(name, hash);
         FileCleanup.TryDelete(path);
+        FileCleanup.TryDelete(StampPathOf(path));
         return !File.Exists(path);
     }
 
@@ -78,8 +84,43 @@ public sealed class BundleCache
         return $"{final}.{Guid.NewGuid():N}{PartialExtension}";
     }
 
-    /// <summary>Moves a checked download into place, replacing any copy of the same version.</summary>
-    internal void Commit(string partialPath, string name, Hash128 hash) => File.Move(partialPath, PathOf(name, hash), overwrite: true);
+    /// <summary>Moves a checked download into place, replacing any copy of the same version, and stamps it.</summary>
+    internal void Commit(string partialPath, string name, Hash128 hash)
+    {
+        var path = PathOf(name, hash);
+        // The old copy's stamp goes first: it must never vouch for the new file, even for a moment.
+        File.Delete(StampPathOf(path));
+        File.Move(partialPath, path, overwrite: true);
+        TryStamp(path, BundleStamp.Of(path, hash));
+    }
+
+    /// <summary>
+    /// Reads a cached version for loading: its bytes are hashed only when its stamp does not match, and a file that
+    /// fails any check (hash, archive, name) is removed from the cache.
+    /// </summary>
+    internal BundleContents Read(string name, Hash128 hash)
+    {
+        var path = PathOf(name, hash);
+        try
+        {
+            var seen = BundleStamp.Of(path, hash);
+            var stamped = BundleStamp.Read(StampPathOf(path)) == seen;
+            if (!stamped) Interlocked.Increment(ref _hashedLoads);
+            var contents = stamped ? BundleContents.ReadVerifiedFile(path, hash) : BundleContents.ReadFile(path, hash);
+            if (contents.Index.Name != name)
+                throw new BundleFormatException($"the cached bundle calls itself '{contents.Index.Name}'");
+            // Stamped only when the file did not change while it was read and hashed.
+            if (!stamped && BundleStamp.Of(path, hash) == seen) TryStamp(path, seen);
+            return contents;
+        }
+        catch (Exception e) when (e is BundleFormatException or IOException)
+        {
+            // A cached copy that fails its check is never used again.
+            FileCleanup.TryDelete(path);
+            FileCleanup.TryDelete(StampPathOf(path));
+            throw e as BundleFormatException ?? new BundleFormatException($"can't be read: {e.Message}", e);
+        }
+    }
 
     private void Open()
     {
@@ -93,6 +134,18 @@ public sealed class BundleCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The bundle cache at {Root} can't be opened: {e.Message}");
+        }
+    }
+
+    private static string StampPathOf(string bundlePath) => Path.ChangeExtension(bundlePath, BundleStamp.Extension);
+
+    /// <summary>Stamps a version just checked; without a stamp it is only hashed again on its next load.</summary>
+    private static void TryStamp(string path, BundleStamp stamp)
+    {
+        try { stamp.Write(StampPathOf(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The bundle cache could not stamp {path}: {e.Message}");
         }
     }
 

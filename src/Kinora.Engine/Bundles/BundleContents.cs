@@ -29,22 +29,30 @@ public sealed class BundleContents
     public Dictionary<string, string> Documents { get; }
 
     /// <summary>Reads a bundle file; throws <see cref="BundleFormatException"/> or an I/O error.</summary>
-    public static BundleContents ReadFile(string path, Hash128? expected)
-    {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new BundleFormatException($"can't be read: {e.Message}", e);
-        }
-        return Read(bytes, expected);
-    }
+    public static BundleContents ReadFile(string path, Hash128? expected) => Read(ReadAllBytes(path), expected);
+
+    /// <summary>Reads a bundle file whose bytes were checked against <paramref name="hash"/> before, without hashing them again.</summary>
+    internal static BundleContents ReadVerifiedFile(string path, Hash128 hash) => Open(ReadAllBytes(path), hash);
 
     public static BundleContents Read(byte[] bytes, Hash128? expected)
     {
         var hash = Hash128.Compute(bytes);
         if (expected is { } want && want != hash)
             throw new BundleFormatException($"its bytes do not match hash {want} (they hash to {hash}; truncated or changed)");
+        return Open(bytes, hash);
+    }
+
+    private static byte[] ReadAllBytes(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleFormatException($"can't be read: {e.Message}", e);
+        }
+    }
+
+    private static BundleContents Open(byte[] bytes, Hash128 hash)
+    {
         try
         {
             using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);

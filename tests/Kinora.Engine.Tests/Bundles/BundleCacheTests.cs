@@ -119,4 +119,99 @@ public sealed class BundleCacheTests : BundleTest, IAsyncLifetime
         Assert.False(cache.IsVersionCached("themes", otherHash));
         Assert.Null(Await(AssetBundle.LoadFromCacheAsync("themes", otherHash)));
     }
+
+    /// <summary>Downloads a bundle into the cache; its cached file and the stamp beside it.</summary>
+    private (string Bundle, string Stamp, Hash128 Hash) Cached(AssetBundleWriter bundle, string name)
+    {
+        var (url, hash) = Serve(bundle, name);
+        Assert.False(Fetch(url, hash).HasError);
+        var path = Directory.GetFiles(BundleCache.Current.Root, "*.bundle", SearchOption.AllDirectories).Single();
+        return (path, Path.ChangeExtension(path, ".stamp"), hash);
+    }
+
+    [Fact]
+    public void A_stamped_version_loads_again_and_again_without_hashing()
+    {
+        var (bundle, stamp, hash) = Cached(SceneBundle(), "walk");
+        Assert.True(File.Exists(stamp));
+
+        for (var load = 0; load < 2; load++)
+        {
+            var loaded = Await(AssetBundle.LoadFromCacheAsync("walk", hash))!;
+            Assert.Equal(hash, loaded.Hash);
+            Assert.Equal(["Walk"], loaded.GetAllScenePaths());
+            loaded.Unload(true);
+        }
+
+        Assert.Equal(0, BundleCache.Current.HashedLoads);
+        Assert.True(File.Exists(bundle));
+    }
+
+    public static TheoryData<string, Action<string, string>, bool> ChangedAfterStamping => new()
+    {
+        { "same length, later time, one byte changed", (bundle, _) => { Rewrite(bundle, Flip); Touch(bundle); }, false },
+        { "truncated", (bundle, _) => File.WriteAllBytes(bundle, File.ReadAllBytes(bundle)[..^1]), false },
+        { "stamp missing, one byte changed", (bundle, stamp) => { Rewrite(bundle, Flip); File.Delete(stamp); }, false },
+        { "touched only", (bundle, _) => Touch(bundle), true },
+        { "stamp missing (an older build's cache)", (_, stamp) => File.Delete(stamp), true },
+        { "stamp unreadable", (_, stamp) => File.WriteAllText(stamp, "not a stamp"), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangedAfterStamping))]
+    public void A_file_that_does_not_match_its_stamp_is_hashed_and_kept_only_when_good(string what, Action<string, string> change, bool stillGood)
+    {
+        var (bundle, stamp, hash) = Cached(SceneBundle(), "walk");
+        change(bundle, stamp);
+
+        var load = AssetBundle.LoadFromCacheAsync("walk", hash);
+        var loaded = Await(load);
+
+        Assert.Equal(1, BundleCache.Current.HashedLoads);
+        Assert.True(stillGood == loaded is not null, $"{what}: {load.Error}");
+        if (stillGood)
+        {
+            loaded!.Unload(true);
+            // Stamped again: the next load trusts the file.
+            Assert.NotNull(Await(AssetBundle.LoadFromCacheAsync("walk", hash)));
+            Assert.Equal(1, BundleCache.Current.HashedLoads);
+        }
+        else
+        {
+            Assert.Contains("do not match hash", load.Error);
+            Assert.False(BundleCache.Current.IsVersionCached("walk", hash));
+            Assert.False(File.Exists(stamp));
+        }
+    }
+
+    [Fact]
+    public void Bytes_damaged_in_place_behind_a_matching_stamp_fail_at_asset_load_with_a_clear_error()
+    {
+        var picture = Picture(new Color32(9, 8, 7, 255));
+        var (bundle, _, hash) = Cached(SceneBundle().Add("poster", BundleAssetKind.Texture, picture), "walk");
+        var stampedTime = File.GetLastWriteTimeUtc(bundle);
+        // Pictures are stored as they are, so the picture's bytes sit in the file unchanged.
+        Rewrite(bundle, b => b[b.AsSpan().IndexOf(picture) + picture.Length / 2] ^= 0x40);
+        File.SetLastWriteTimeUtc(bundle, stampedTime);
+
+        var loaded = Await(AssetBundle.LoadFromCacheAsync("walk", hash))!;
+
+        Assert.Equal(0, BundleCache.Current.HashedLoads);
+        Assert.Null(loaded.LoadAsset<Texture2D>("poster"));
+        Assert.Contains(Host.LogLines, l => l.Level == LogLevel.Error &&
+            l.Text == "AssetBundle 'walk': asset \"poster\" can't be read: entry \"texture/0001-poster\" is damaged (its bytes do not match the archive's CRC-32)");
+        Assert.Equal(["Walk"], loaded.GetAllScenePaths());
+    }
+
+    private static void Rewrite(string path, Action<byte[]> change)
+    {
+        var bytes = File.ReadAllBytes(path);
+        change(bytes);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static void Flip(byte[] bytes) => bytes[^5] ^= 0xff;
+
+    /// <summary>A later write time, whatever the file system's time resolution.</summary>
+    private static void Touch(string path) => File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(3));
 }
