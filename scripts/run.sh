@@ -42,15 +42,15 @@ trap 'exit 130' INT
 trap 'exit 143' TERM
 trap 'exit 129' HUP
 
-args=() cfg_args=() mode= offline= user_config=
+args=() cfg_args=() mode= offline=
 while [ $# -gt 0 ]; do
   case "$1" in
     --ar|--editor|--sample|--timeline|--content|--help|-h) mode="$1"; args+=("$1") ;;
     --no-server) offline=1 ;;
     --frames|--screenshot) args+=("$1"); [ $# -gt 1 ] && { args+=("$2"); shift; } ;;
     --frames=*|--screenshot=*) args+=("$1") ;;
-    --config) user_config=1; args+=("$1"); cfg_args+=("$1"); [ $# -gt 1 ] && { args+=("$2"); cfg_args+=("$2"); shift; } ;;
-    --config=*) user_config=1; args+=("$1"); cfg_args+=("$1") ;;
+    --config) args+=("$1"); cfg_args+=("$1"); [ $# -gt 1 ] && { args+=("$2"); cfg_args+=("$2"); shift; } ;;
+    --config=*) args+=("$1"); cfg_args+=("$1") ;;
     *) args+=("$1"); cfg_args+=("$1") ;;
   esac
   shift
@@ -85,11 +85,6 @@ done < <("${demo[@]}" configured -- ${cfg_args[@]+"${cfg_args[@]}"})
 if [ "$store_configured" = partial ]; then
   echo "The object store is only partly configured: set all of ObjectStore:AccessKey, ObjectStore:SecretKey," >&2
   echo "ObjectStore:Bucket and ObjectStore:ServiceDomain for your own store, or none of them for the demo one." >&2
-  exit 2
-fi
-if [ -z "$offline" ] && [ "$store_configured" = no ] && [ -n "$user_config" ]; then
-  echo "--config cannot be combined with the demo object store, whose settings the tour reads from a file of" >&2
-  echo "its own: put your settings in kinora.settings.json in this folder or in KINORA_ variables." >&2
   exit 2
 fi
 run_dir="$(mktemp -d -t kinora-run.XXXXXX)"
@@ -158,7 +153,8 @@ if [ "$content_configured" = no ]; then
 fi
 if [ -n "$store_pid" ]; then
   await "demo object store" "$store_pid" "$run_dir/objectstore.out" '^ready: ' 180 "$run_dir/objectstore.log"
-  # The store's own route joins the others; the tour's settings file holds its identity.
+  # The store's own route joins the others; the tour's settings file holds its identity. It comes before the
+  # caller's --config files, which name no store (or it would not have been started).
   store_routes=
   while IFS= read -r line; do
     case "$line" in connect-to=*) store_routes="${line#connect-to=}" ;; esac

@@ -26,6 +26,26 @@ public sealed class AppConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void Several_named_files_are_all_read_and_a_later_one_wins()
+    {
+        var second = _file + ".second.json";
+        try
+        {
+            File.WriteAllText(_file, """{ "Content": { "BaseUrl": "https://first", "Token": "t" } }""");
+            File.WriteAllText(second, """{ "Content": { "BaseUrl": "https://second" }, "ObjectStore": { "Bucket": "b" } }""");
+            var config = AppConfiguration.Build(new[] { "--config", _file, "--config=" + second });
+
+            Assert.Equal("https://second", config["Content:BaseUrl"]);
+            Assert.Equal("t", config["Content:Token"]);
+            Assert.Equal("b", config["ObjectStore:Bucket"]);
+        }
+        finally
+        {
+            File.Delete(second);
+        }
+    }
+
+    [Fact]
     public void A_named_file_that_is_missing_is_an_error()
     {
         Assert.Throws<FileNotFoundException>(() => AppConfiguration.Build(new[] { "--config", _file + ".none" }));

@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Text;
+using Kinora.Content;
 using Kinora.ContentServer.Tests.Fixtures;
+using Kinora.Demo.Services;
 using Kinora.Engine;
+using Kinora.Engine.Net;
+using Kinora.Tour.Tests.Walk;
 
 namespace Kinora.Tour.Tests;
 
@@ -137,6 +141,55 @@ public sealed class RunScriptTests : IDisposable
         Assert.DoesNotContain("Starting the demo", offlineOutput);
         Assert.DoesNotContain("Loading: ", offlineOutput);
         Assert.True(File.Exists(_folder["shots/offline.png"]), offlineOutput);
+    }
+
+    /// <summary>
+    /// A config file naming one service gets the demo one of the other beside it; one naming both starts neither.
+    /// Each run starts with an empty data folder and must mirror the recordings of the store it was given: the
+    /// services of the test hold recordings made finer than the script's own.
+    /// </summary>
+    [Fact]
+    public void A_config_naming_one_service_starts_the_demo_other_and_one_naming_both_starts_neither()
+    {
+        using var services = new TourServices();
+        var content = new Dictionary<string, string>
+        {
+            [ContentServerSettings.BaseUrlSetting] = $"https://localhost:{services.Server.Https.Port}/api",
+            [ContentServerSettings.TokenSetting] = TourServices.Token,
+            [TrustedCertificates.Setting] = services.Server.CertificatePem,
+            [ConnectToMap.Setting] = $"bucket.kinora.test=127.0.0.1:{services.Server.Http.Port}",
+        };
+        var store = ObjectStoreSeed.Settings(services.Store, TourServices.Bucket, TourServices.ServiceDomain);
+        var both = content.Concat(store).GroupBy(s => s.Key)
+            .ToDictionary(g => g.Key, g => string.Join(";", g.Select(s => s.Value)));
+
+        foreach (var (name, settings, demoContent, demoStore, recordings) in new[]
+        {
+            ("content server", content, false, true, _folder["media"]),
+            ("object store", store, true, false, services.Media.Path),
+            ("both", both, false, false, services.Media.Path),
+        })
+        {
+            var file = _folder[$"{name}.json"];
+            DemoSettings.Write(file, settings);
+            if (Directory.Exists(_folder["data"])) Directory.Delete(_folder["data"], recursive: true);
+            var before = Output.Length;
+            using var run = Start("--config", file, "--frames", "400");
+            WaitForExit(run, TimeSpan.FromMinutes(5));
+            var output = Output[before..];
+
+            Assert.True(run.ExitCode == 0, $"{name}: {output}");
+            Assert.True(demoContent == output.Contains("Starting the demo content server"), $"{name}: {output}");
+            Assert.True(demoStore == output.Contains("Starting the demo object store"), $"{name}: {output}");
+            foreach (var character in Characters)
+            {
+                var mirrored = Path.Combine(_folder["data"], "Kinora", character + ".4ds");
+                Assert.True(File.Exists(mirrored), $"{name}: {character} was not mirrored\n{output}");
+                Assert.True(File.ReadAllBytes(Path.Combine(recordings, character + ".4ds")).AsSpan().SequenceEqual(File.ReadAllBytes(mirrored)),
+                    $"{name}: {character} is not the recording of the store it was given");
+            }
+            AssertNothingLeftBehind();
+        }
     }
 
     /// <summary>Runs the script until the tour it started is running against the services.</summary>
