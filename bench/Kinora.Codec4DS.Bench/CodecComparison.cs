@@ -75,6 +75,7 @@ public static class CodecComparison
         var mesh = new MeshData(header.MaxVertices, header.MaxTriangles);
         var texture = new byte[header.TextureByteSize];
         var raw = new byte[MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles)];
+        var vertexBuffers = new VertexBuffers();
         var peerVertices = new byte[header.MaxVertices * 16];
         var peerIndices = new int[header.MaxTriangles * 3];
         var joined = new byte[MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles) * 2];
@@ -105,7 +106,7 @@ public static class CodecComparison
             void OurMesh(byte[] record, FrameRecord h)
             {
                 FrameDecoder.DecompressMesh(h, record.AsSpan(FrameRecord.HeaderSize, h.MeshStoredSize), raw.AsSpan(0, h.MeshRawSize), zstd);
-                MeshStream.Decode(raw.AsSpan(0, h.MeshRawSize), h, mesh);
+                MeshStream.Decode(raw.AsSpan(0, h.MeshRawSize), h, mesh, vertexBuffers);
             }
             void ToFloats(MeshoptPeer peer)
             {

@@ -6,121 +6,49 @@ using System.Runtime.Intrinsics.X86;
 namespace Kinora.Codec4DS.Format;
 
 /// <summary>
-/// Turns the attribute planes of a mesh stream back into floats. Each channel is a low-byte plane then a high-byte
-/// plane of zig-zag deltas, summed modulo 2^16 along the vertices, then scaled (positions, UVs) or unfolded from the
-/// octahedron (normals) and written interleaved. Blocks of 8 vertices run in vectors with the running value carried
-/// from block to block; the last few vertices, or all of them without vector hardware, run one by one.
+/// Turns a frame's quantised vertices (<see cref="QuantizedVertices"/>) into floats: positions and UVs scaled, normals
+/// unfolded from the octahedron, each written interleaved. Blocks of 8 vertices are turned into channels and run in
+/// vectors; the last few vertices, or all of them without vector hardware, run one by one.
 /// </summary>
 internal static unsafe class AttributeUnpacking
 {
-    private const int Block = 8;
+    private const int Block = QuantizedVertices.Lanes;
 
-    public static void Positions(byte* src, int n, float* dest, float[] min, float[] step)
+    /// <summary>Writes <paramref name="n"/> vertices from <paramref name="vertices"/> (vertex 0 first).</summary>
+    public static void Unpack(Vector128<ushort>* vertices, int n, in FrameRecord head, float* positions, float* uvs, float* normals)
     {
-        byte* xl = src, yl = src + 2 * n, zl = src + 4 * n;
-        int x = 0, y = 0, z = 0, i = 0;
-        if (Vector128.IsHardwareAccelerated)
+        var (pMin, pStep, uMin, uStep) = (head.PositionMin, head.PositionStep, head.UvMin, head.UvStep);
+        var scale = OctahedralNormal.Scale(head.NormalBits);
+        var i = 0;
+        if (Sse2.IsSupported)
         {
-            Vector128<ushort> rx = default, ry = default, rz = default;
-            var (mx, my, mz) = (Vector128.Create(min[0]), Vector128.Create(min[1]), Vector128.Create(min[2]));
-            var (sx, sy, sz) = (Vector128.Create(step[0]), Vector128.Create(step[1]), Vector128.Create(step[2]));
-            for (; i + Block <= n; i += Block, dest += 3 * Block)
-            {
-                var qx = Sum(xl + i, xl + n + i, ref rx);
-                var qy = Sum(yl + i, yl + n + i, ref ry);
-                var qz = Sum(zl + i, zl + n + i, ref rz);
-                StoreInterleaved(dest, mx + Lower(qx) * sx, my + Lower(qy) * sy, mz + Lower(qz) * sz);
-                StoreInterleaved(dest + 12, mx + Upper(qx) * sx, my + Upper(qy) * sy, mz + Upper(qz) * sz);
-            }
-            (x, y, z) = (rx.ToScalar(), ry.ToScalar(), rz.ToScalar());
-        }
-        for (; i < n; i++, dest += 3)
-        {
-            x = (x + Delta(xl, n, i)) & 0xFFFF;
-            y = (y + Delta(yl, n, i)) & 0xFFFF;
-            z = (z + Delta(zl, n, i)) & 0xFFFF;
-            dest[0] = min[0] + x * step[0];
-            dest[1] = min[1] + y * step[1];
-            dest[2] = min[2] + z * step[2];
-        }
-    }
-
-    public static void Uvs(byte* src, int n, float* dest, float[] min, float[] step)
-    {
-        byte* ul = src, vl = src + 2 * n;
-        int u = 0, v = 0, i = 0;
-        if (Vector128.IsHardwareAccelerated)
-        {
-            Vector128<ushort> ru = default, rv = default;
-            var (mu, mv, su, sv) = (Vector128.Create(min[0]), Vector128.Create(min[1]), Vector128.Create(step[0]), Vector128.Create(step[1]));
-            for (; i + Block <= n; i += Block, dest += 2 * Block)
-            {
-                var qu = Sum(ul + i, ul + n + i, ref ru);
-                var qv = Sum(vl + i, vl + n + i, ref rv);
-                StoreInterleaved(dest, mu + Lower(qu) * su, mv + Lower(qv) * sv);
-                StoreInterleaved(dest + 8, mu + Upper(qu) * su, mv + Upper(qv) * sv);
-            }
-            (u, v) = (ru.ToScalar(), rv.ToScalar());
-        }
-        for (; i < n; i++, dest += 2)
-        {
-            u = (u + Delta(ul, n, i)) & 0xFFFF;
-            v = (v + Delta(vl, n, i)) & 0xFFFF;
-            dest[0] = min[0] + u * step[0];
-            dest[1] = min[1] + v * step[1];
-        }
-    }
-
-    public static void Normals(byte* src, int n, float* dest, float scale)
-    {
-        byte* xl = src, yl = src + 2 * n;
-        int x = 0, y = 0, i = 0;
-        if (Vector128.IsHardwareAccelerated)
-        {
-            Vector128<ushort> rx = default, ry = default;
+            var (mx, my, mz) = (Vector128.Create(pMin[0]), Vector128.Create(pMin[1]), Vector128.Create(pMin[2]));
+            var (sx, sy, sz) = (Vector128.Create(pStep[0]), Vector128.Create(pStep[1]), Vector128.Create(pStep[2]));
+            var (mu, mv, su, sv) = (Vector128.Create(uMin[0]), Vector128.Create(uMin[1]), Vector128.Create(uStep[0]), Vector128.Create(uStep[1]));
             var s = Vector128.Create(scale);
-            for (; i + Block <= n; i += Block, dest += 3 * Block)
+            var q = stackalloc Vector128<ushort>[Block];
+            for (; i + Block <= n; i += Block)
             {
-                var qx = Sum(xl + i, xl + n + i, ref rx);
-                var qy = Sum(yl + i, yl + n + i, ref ry);
-                StoreNormals(dest, Lower(qx) * s, Lower(qy) * s);
-                StoreNormals(dest + 12, Upper(qx) * s, Upper(qy) * s);
+                QuantizedVertices.Transpose(vertices + i, q);
+                var p = positions + 3 * i;
+                var u = uvs + 2 * i;
+                var nr = normals + 3 * i;
+                StoreInterleaved(p, mx + Lower(q[0]) * sx, my + Lower(q[1]) * sy, mz + Lower(q[2]) * sz);
+                StoreInterleaved(p + 12, mx + Upper(q[0]) * sx, my + Upper(q[1]) * sy, mz + Upper(q[2]) * sz);
+                StoreInterleaved(u, mu + Lower(q[3]) * su, mv + Lower(q[4]) * sv);
+                StoreInterleaved(u + 8, mu + Upper(q[3]) * su, mv + Upper(q[4]) * sv);
+                StoreNormals(nr, Lower(q[5]) * s, Lower(q[6]) * s);
+                StoreNormals(nr + 12, Upper(q[5]) * s, Upper(q[6]) * s);
             }
-            (x, y) = (rx.ToScalar(), ry.ToScalar());
         }
-        for (; i < n; i++, dest += 3)
+        for (; i < n; i++)
         {
-            x = (x + Delta(xl, n, i)) & 0xFFFF;
-            y = (y + Delta(yl, n, i)) & 0xFFFF;
-            OctahedralNormal.Decode(x, y, scale, out dest[0], out dest[1], out dest[2]);
+            var q = (ushort*)(vertices + i);
+            for (var c = 0; c < 3; c++) positions[3 * i + c] = pMin[c] + q[c] * pStep[c];
+            for (var c = 0; c < 2; c++) uvs[2 * i + c] = uMin[c] + q[3 + c] * uStep[c];
+            OctahedralNormal.Decode(q[5], q[6], scale, out normals[3 * i], out normals[3 * i + 1], out normals[3 * i + 2]);
         }
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Delta(byte* lo, int n, int i)
-    {
-        var zigzag = lo[i] | (lo[n + i] << 8);
-        return (zigzag >> 1) ^ -(zigzag & 1);
-    }
-
-    /// <summary>The next 8 values of a channel; <paramref name="running"/> holds the last value reached in every lane.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<ushort> Sum(byte* lo, byte* hi, ref Vector128<ushort> running)
-    {
-        var zigzag = Vector128.WidenLower(Load8(lo)) | (Vector128.WidenLower(Load8(hi)) << 8);
-        // 16-bit lanes wrap exactly as the stored values do.
-        var sum = (zigzag >>> 1) ^ (Vector128<ushort>.Zero - (zigzag & Vector128<ushort>.One));
-        // Lanes moved up by 1, 2 and 4 places, zeros shifted in (a byte index out of range selects zero).
-        sum += Vector128.Shuffle(sum.AsByte(), Vector128.Create((byte)255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13)).AsUInt16();
-        sum += Vector128.Shuffle(sum.AsByte(), Vector128.Create((byte)255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11)).AsUInt16();
-        sum += Vector128.Shuffle(sum.AsByte(), Vector128.Create((byte)255, 255, 255, 255, 255, 255, 255, 255, 0, 1, 2, 3, 4, 5, 6, 7)).AsUInt16();
-        sum += running;
-        running = Vector128.Shuffle(sum, Vector128.Create((ushort)7));
-        return sum;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<byte> Load8(byte* at) => Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(at)).AsByte();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Lower(Vector128<ushort> q) => Vector128.ConvertToSingle(Vector128.WidenLower(q).AsInt32());

@@ -4,6 +4,7 @@ namespace Kinora.Codec4DS.Format;
 public sealed class FrameDecoder(SequenceHeader header) : IDisposable
 {
     private readonly ZstdDecoder _zstd = new();
+    private readonly VertexBuffers _vertices = new();
     private byte[] _raw = [];
 
     /// <summary>
@@ -14,10 +15,9 @@ public sealed class FrameDecoder(SequenceHeader header) : IDisposable
     {
         var head = FrameRecord.Read(record, header);
         CheckTexture(texture);
-        if (_raw.Length < head.MeshRawSize) _raw = new byte[Math.Max(head.MeshRawSize, MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles))];
-        var raw = _raw.AsSpan(0, head.MeshRawSize);
+        var raw = RawBuffer(head);
         DecompressStreams(record, head, raw, texture);
-        MeshStream.Decode(raw, head, mesh);
+        MeshStream.Decode(raw, head, mesh, _vertices);
         return head;
     }
 
@@ -29,9 +29,11 @@ public sealed class FrameDecoder(SequenceHeader header) : IDisposable
     {
         var head = FrameRecord.Read(record, header);
         CheckTexture(target.Texture);
-        var raw = target.Begin(head);
+        target.Begin(head);
+        var raw = RawBuffer(head);
         DecompressStreams(record, head, raw, target.Texture);
         MeshStream.DecodeIndices(raw, head, target.Indices);
+        target.Vertices.Rebuild(raw, head, target.Indices);
         target.Complete();
         return head;
     }
@@ -43,6 +45,12 @@ public sealed class FrameDecoder(SequenceHeader header) : IDisposable
             SectionedStream.Decompress(stored, raw, head.VertexCount, head.TriangleCount, zstd);
         else
             StreamCompression.Decompress(head.MeshCodec, stored, raw, zstd);
+    }
+
+    private Span<byte> RawBuffer(in FrameRecord head)
+    {
+        if (_raw.Length < head.MeshRawSize) _raw = new byte[Math.Max(head.MeshRawSize, MeshStream.MaxSize(header.MaxVertices, header.MaxTriangles))];
+        return _raw.AsSpan(0, head.MeshRawSize);
     }
 
     private void DecompressStreams(ReadOnlySpan<byte> record, in FrameRecord head, Span<byte> raw, Span<byte> texture)

@@ -6,7 +6,7 @@ namespace Kinora.Codec4DS.Format;
 public sealed record EncoderOptions
 {
     public StreamCodec MeshCodec { get; init; } = StreamCodec.Sectioned;
-    /// <summary>A fixed codec for the texture stream; none chooses per frame by the mesh planes' rule (<see cref="ZstdMinSaving"/>).</summary>
+    /// <summary>A fixed codec for the texture stream; none chooses per frame by the planes' rule, with <see cref="TextureZstdMinSaving"/>.</summary>
     public StreamCodec? TextureCodec { get; init; }
     public int ZstdLevel { get; init; } = 19;
 
@@ -19,10 +19,13 @@ public sealed record EncoderOptions
 
     /// <summary>
     /// In a sectioned mesh stream, a plane takes zstd only when that saves at least this share of its LZ4 size. zstd's
-    /// saving costs decode time at much the same rate on every plane, so this sets the trade: at 30 % about a sixth
-    /// faster to decode than at 15 %, for about 8 % more bytes.
+    /// saving costs decode time at much the same rate on every plane, so this sets the trade; at 15 % the residual planes
+    /// of normals and UVs take zstd, most low-byte planes of positions (near noise) LZ4.
     /// </summary>
-    public double ZstdMinSaving { get; init; } = 0.30;
+    public double ZstdMinSaving { get; init; } = 0.15;
+
+    /// <summary>The same rule for the texture stream: a texture with a camera's noise saves under 30 % and takes LZ4.</summary>
+    public double TextureZstdMinSaving { get; init; } = 0.30;
 
     /// <summary>
     /// Put each frame's triangles in vertex-cache order before coding (<see cref="TriangleOrder"/>) unless the order given
@@ -41,12 +44,12 @@ public static class FrameEncoder
             throw new ArgumentException($"texture has {frame.Texture.Length} bytes, DXT1 at this edge needs {textureByteSize}");
 
         var quantized = QuantizedMesh.From(frame.Mesh);
-        var raw = MeshStream.Encode(quantized);
+        var (raw, parallelogram) = MeshStream.Encode(quantized);
         if (options.OrderForLocality)
         {
             var ordered = QuantizedMesh.From(TriangleOrder.ForLocality(frame.Mesh));
-            var orderedRaw = MeshStream.Encode(ordered);
-            if (RoughSize(orderedRaw) < RoughSize(raw)) (quantized, raw) = (ordered, orderedRaw);
+            var orderedStream = MeshStream.Encode(ordered);
+            if (RoughSize(orderedStream.Raw) < RoughSize(raw)) (quantized, raw, parallelogram) = (ordered, orderedStream.Raw, orderedStream.ParallelogramChannels);
         }
         var mesh = options.MeshCodec == StreamCodec.Sectioned
             ? SectionedStream.Compress(raw, quantized.VertexCount, quantized.TriangleCount, options)
@@ -54,13 +57,13 @@ public static class FrameEncoder
         // The texture keeps zstd's own shortest match; the raised one is tuned to the mesh planes.
         var (textureCodec, texture) = options.TextureCodec is { } fixedCodec
             ? (fixedCodec, StreamCompression.Compress(fixedCodec, frame.Texture, options.ZstdLevel))
-            : StreamCompression.Faster(frame.Texture, options.ZstdLevel, 0, options.ZstdMinSaving);
+            : StreamCompression.Faster(frame.Texture, options.ZstdLevel, 0, options.TextureZstdMinSaving);
 
         var head = new FrameRecord(
             quantized.VertexCount, quantized.TriangleCount,
             quantized.PositionMin, quantized.PositionStep, quantized.UvMin, quantized.UvStep,
             options.MeshCodec, textureCodec, QuantizedMesh.NormalBits,
-            raw.Length, mesh.Length, texture.Length);
+            raw.Length, mesh.Length, texture.Length, VertexPredictor.Mesh, parallelogram);
 
         var record = new byte[head.RecordSize];
         head.Write(record);

@@ -15,7 +15,9 @@ public readonly record struct FrameRecord(
     int NormalBits,
     int MeshRawSize,
     int MeshStoredSize,
-    int TextureStoredSize)
+    int TextureStoredSize,
+    VertexPredictor Prediction = VertexPredictor.Mesh,
+    int ParallelogramChannels = 0)
 {
     public const int HeaderSize = 64;
 
@@ -39,6 +41,7 @@ public readonly record struct FrameRecord(
         dest[48] = (byte)MeshCodec;
         dest[49] = (byte)TextureCodec;
         dest[50] = (byte)NormalBits;
+        dest[51] = (byte)ParallelogramChannels;
         BinaryPrimitives.WriteInt32LittleEndian(dest[52..], MeshRawSize);
         BinaryPrimitives.WriteInt32LittleEndian(dest[56..], MeshStoredSize);
         BinaryPrimitives.WriteInt32LittleEndian(dest[60..], TextureStoredSize);
@@ -60,7 +63,10 @@ public readonly record struct FrameRecord(
             record[50],
             BinaryPrimitives.ReadInt32LittleEndian(record[52..]),
             BinaryPrimitives.ReadInt32LittleEndian(record[56..]),
-            BinaryPrimitives.ReadInt32LittleEndian(record[60..]));
+            BinaryPrimitives.ReadInt32LittleEndian(record[60..]),
+            header.Prediction,
+            // Reserved before the vertices were predicted from the mesh, and ignored there.
+            header.Prediction == VertexPredictor.Mesh ? record[51] : 0);
 
         if (head.VertexCount < 0 || head.VertexCount > header.MaxVertices || head.TriangleCount < 0 || head.TriangleCount > header.MaxTriangles)
             throw new SequenceFormatException(
@@ -69,6 +75,8 @@ public readonly record struct FrameRecord(
             if (!QuantizedMesh.DecodesFinite(head.PositionMin[axis], head.PositionStep[axis]) || (axis < 2 && !QuantizedMesh.DecodesFinite(head.UvMin[axis], head.UvStep[axis])))
                 throw new SequenceFormatException("frame bounds reach beyond 32-bit floats");
         if (head.NormalBits is < 2 or > 16) throw new SequenceFormatException($"normal precision of {head.NormalBits} bits");
+        if (head.ParallelogramChannels >= 1 << QuantizedMesh.Channels)
+            throw new SequenceFormatException($"parallelogram channel mask 0x{head.ParallelogramChannels:X2} names channels beyond the 7");
         if (head.MeshRawSize < MeshStream.FixedSize(head.VertexCount, head.TriangleCount) || head.MeshRawSize > MeshStream.MaxSize(head.VertexCount, head.TriangleCount))
             throw new SequenceFormatException("mesh stream size disagrees with the counts");
         if (head.MeshStoredSize < 0 || head.TextureStoredSize < 0 || (long)HeaderSize + head.MeshStoredSize + head.TextureStoredSize != record.Length)

@@ -5,8 +5,9 @@ using System.Runtime.Intrinsics;
 namespace Kinora.Codec4DS.Format;
 
 /// <summary>
-/// The mesh stream before general compression. Each of the 7 attribute channels is delta coded along the
-/// vertex order, zig-zag mapped and split into a low-byte plane and a high-byte plane. Each index is coded as
+/// The mesh stream before general compression. Each vertex is predicted from earlier ones (<see cref="VertexPrediction"/>),
+/// and each of its 7 attribute channels stores the residual, zig-zag mapped and split into a low-byte plane and a
+/// high-byte plane. Each index is coded as
 /// its distance below the next unused vertex number (0 = a new vertex) in one byte; distances of 255 and more
 /// are escaped, and the escaped indices follow in 4 byte planes, each as its zig-zag difference from the previous
 /// escaped index: far references in a scan order mostly reach about one row back, so these differences are small.
@@ -22,7 +23,8 @@ public static unsafe class MeshStream
     /// <summary>The largest stream a frame of these counts can have: every index escaped.</summary>
     public static int MaxSize(int vertexCount, int triangleCount) => checked((int)(FixedSize(vertexCount, triangleCount) + (long)triangleCount * 3 * 4));
 
-    public static byte[] Encode(QuantizedMesh mesh)
+    /// <summary>The raw stream, and the channels (bit c for channel c) whose prediction takes the parallelogram.</summary>
+    public static (byte[] Raw, int ParallelogramChannels) Encode(QuantizedMesh mesh)
     {
         var n = mesh.VertexCount;
         var indexCount = mesh.Indices.Length;
@@ -39,53 +41,36 @@ public static unsafe class MeshStream
         }
 
         var raw = new byte[FixedSize(n, mesh.TriangleCount) + escapes * 4L];
-        for (var c = 0; c < QuantizedMesh.Channels; c++)
-        {
-            var lo = raw.AsSpan(c * 2 * n, n);
-            var hi = raw.AsSpan(c * 2 * n + n, n);
-            var values = mesh.Values[c];
-            var prev = 0;
-            for (var i = 0; i < n; i++)
-            {
-                var delta = (short)(values[i] - prev);
-                var zigzag = (ushort)((delta << 1) ^ (delta >> 15));
-                lo[i] = (byte)zigzag;
-                hi[i] = (byte)(zigzag >> 8);
-                prev = values[i];
-            }
-        }
-
         var codePlane = raw.AsSpan(QuantizedMesh.Channels * 2 * n, indexCount);
+        for (var k = 0; k < indexCount; k++) codePlane[k] = (byte)Math.Min(codes[k], Escape);
+        var parallelogram = ResidualCoding.Write(mesh, codePlane, raw);
+
         var escaped = raw.AsSpan(QuantizedMesh.Channels * 2 * n + indexCount);
         var e = 0;
         var previous = 0;
         for (var k = 0; k < indexCount; k++)
         {
-            if (codes[k] < Escape)
-            {
-                codePlane[k] = (byte)codes[k];
-                continue;
-            }
-            codePlane[k] = Escape;
+            if (codes[k] < Escape) continue;
             var difference = mesh.Indices[k] - previous;
             var zigzag = (uint)((difference << 1) ^ (difference >> 31));
             for (var b = 0; b < 4; b++) escaped[b * escapes + e] = (byte)(zigzag >> (8 * b));
             previous = mesh.Indices[k];
             e++;
         }
-        return raw;
+        return (raw, parallelogram);
     }
 
     /// <summary>Decodes a raw mesh stream into <paramref name="target"/>; throws on indices that leave the frame's vertices.</summary>
-    public static void Decode(ReadOnlySpan<byte> raw, in FrameRecord head, MeshData target)
+    public static void Decode(ReadOnlySpan<byte> raw, in FrameRecord head, MeshData target, VertexBuffers buffers)
     {
         if (head.VertexCount > target.VertexCapacity || head.TriangleCount > target.TriangleCapacity)
             throw new SequenceFormatException("frame is larger than the decode buffers");
         DecodeIndices(raw, head, target.Indices);
+        buffers.Rebuild(raw, head, target.Indices);
         fixed (float* positions = target.Positions)
         fixed (float* uvs = target.Uvs)
         fixed (float* normals = target.Normals)
-            UnpackAttributes(raw, head, positions, uvs, normals);
+            buffers.Unpack(head, positions, uvs, normals);
         target.VertexCount = head.VertexCount;
         target.TriangleCount = head.TriangleCount;
     }
@@ -106,23 +91,6 @@ public static unsafe class MeshStream
         fixed (byte* src = raw)
         fixed (int* indices = dest)
             DecodeIndices(src + QuantizedMesh.Channels * 2 * n, indexCount, escapes, n, indices);
-    }
-
-    /// <summary>
-    /// Writes the frame's positions, UVs and normals as floats from the attribute planes at the start of
-    /// <paramref name="raw"/>. The record's bounds were checked to keep every plane value finite, so this cannot fail once the size is checked.
-    /// </summary>
-    public static void UnpackAttributes(ReadOnlySpan<byte> raw, in FrameRecord head, float* positions, float* uvs, float* normals)
-    {
-        var n = head.VertexCount;
-        if (raw.Length < QuantizedMesh.Channels * 2 * n) throw new SequenceFormatException("mesh stream is shorter than its attribute planes");
-        if (n == 0) return;
-        fixed (byte* src = raw)
-        {
-            AttributeUnpacking.Positions(src, n, positions, head.PositionMin, head.PositionStep);
-            AttributeUnpacking.Uvs(src + 3 * 2 * n, n, uvs, head.UvMin, head.UvStep);
-            AttributeUnpacking.Normals(src + 5 * 2 * n, n, normals, OctahedralNormal.Scale(head.NormalBits));
-        }
     }
 
     /// <summary>

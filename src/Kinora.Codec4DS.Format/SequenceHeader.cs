@@ -13,7 +13,16 @@ public sealed record SequenceHeader(
     int TextureEdge)
 {
     public const int Size = 64;
-    public const ushort CurrentVersion = 2;
+    public const ushort CurrentVersion = 3;
+
+    /// <summary>The oldest version still read: its vertices are each predicted by the previous one.</summary>
+    public const ushort OldestVersion = 2;
+
+    /// <summary>The version read from a file, or the one written.</summary>
+    public ushort Version { get; init; } = CurrentVersion;
+
+    /// <summary>How this version's frames predict their vertices.</summary>
+    public VertexPredictor Prediction => Version == OldestVersion ? VertexPredictor.PreviousVertex : VertexPredictor.Mesh;
     public static ReadOnlySpan<byte> Magic => "K4DS"u8;
 
     /// <summary>Bytes of one decoded frame texture.</summary>
@@ -23,7 +32,7 @@ public sealed record SequenceHeader(
     {
         dest[..Size].Clear();
         Magic.CopyTo(dest);
-        BinaryPrimitives.WriteUInt16LittleEndian(dest[4..], CurrentVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(dest[4..], Version);
         BinaryPrimitives.WriteUInt16LittleEndian(dest[6..], Size);
         BinaryPrimitives.WriteInt32LittleEndian(dest[8..], FrameCount);
         BinaryPrimitives.WriteSingleLittleEndian(dest[12..], FrameRate);
@@ -40,7 +49,8 @@ public sealed record SequenceHeader(
         if (src.Length < Size) throw new SequenceFormatException($"truncated file: {src.Length} bytes, the header alone has {Size}");
         if (!src[..4].SequenceEqual(Magic)) throw new SequenceFormatException("not a 4DS sequence: wrong magic");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(src[4..]);
-        if (version != CurrentVersion) throw new SequenceFormatException($"unsupported 4DS version {version} (this reader knows {CurrentVersion})");
+        if (version is < OldestVersion or > CurrentVersion)
+            throw new SequenceFormatException($"unsupported 4DS version {version} (this reader knows {OldestVersion} and {CurrentVersion})");
         if (BinaryPrimitives.ReadUInt32LittleEndian(src[60..]) != Crc32.HashToUInt32(src[..60]))
             throw new SequenceFormatException("corrupt header: checksum mismatch");
         if (BinaryPrimitives.ReadUInt16LittleEndian(src[6..]) != Size || BinaryPrimitives.ReadInt64LittleEndian(src[32..]) != Size)
@@ -52,7 +62,7 @@ public sealed record SequenceHeader(
             BinaryPrimitives.ReadInt32LittleEndian(src[16..]),
             BinaryPrimitives.ReadInt32LittleEndian(src[20..]),
             BinaryPrimitives.ReadInt32LittleEndian(src[24..]),
-            BinaryPrimitives.ReadInt32LittleEndian(src[28..]));
+            BinaryPrimitives.ReadInt32LittleEndian(src[28..])) { Version = version };
         header.Validate();
         return header;
     }

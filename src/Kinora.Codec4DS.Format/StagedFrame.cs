@@ -2,26 +2,23 @@ namespace Kinora.Codec4DS.Format;
 
 /// <summary>
 /// A frame decoded as far as decoding can fail: out of the compressors, its indices checked and written, its
-/// texture blocks ready. Its attributes stay as planes until <see cref="UnpackAttributes"/>, which cannot fail
-/// and so can write straight into a caller's buffers. Sized for the sequence's largest frame; reusable.
+/// vertices rebuilt in their quantised form, its texture blocks ready. <see cref="UnpackAttributes"/> then cannot
+/// fail and so can write straight into a caller's buffers. Sized for the sequence's largest frame; reusable.
 /// </summary>
 public sealed class StagedFrame(SequenceHeader header)
 {
     private FrameRecord _head;
 
-    public byte[] RawStream { get; private set; } = [];
+    internal VertexBuffers Vertices { get; } = new();
     public int[] Indices { get; } = new int[header.MaxTriangles * 3];
     public byte[] Texture { get; } = new byte[header.TextureByteSize];
     public int VertexCount { get; private set; }
     public int TriangleCount { get; private set; }
 
-    /// <summary>Takes a decoded frame's head and raw mesh stream, growing the stream buffer to fit.</summary>
-    internal Span<byte> Begin(in FrameRecord head)
+    internal void Begin(in FrameRecord head)
     {
         Clear();
-        if (RawStream.Length < head.MeshRawSize) RawStream = new byte[head.MeshRawSize];
         _head = head;
-        return RawStream.AsSpan(0, head.MeshRawSize);
     }
 
     internal void Complete()
@@ -40,6 +37,6 @@ public sealed class StagedFrame(SequenceHeader header)
     /// <summary>Writes the <see cref="VertexCount"/> positions (3 floats each), UVs (2) and normals (3).</summary>
     public unsafe void UnpackAttributes(float* positions, float* uvs, float* normals)
     {
-        if (VertexCount > 0) MeshStream.UnpackAttributes(RawStream.AsSpan(0, _head.MeshRawSize), _head, positions, uvs, normals);
+        if (VertexCount > 0) Vertices.Unpack(_head, positions, uvs, normals);
     }
 }

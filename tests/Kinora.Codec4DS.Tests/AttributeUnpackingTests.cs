@@ -24,7 +24,10 @@ public sealed unsafe class AttributeUnpackingTests
         Assert.Equal(!off, System.Runtime.Intrinsics.Vector128.IsHardwareAccelerated);
     }
 
-    /// <summary>Vector block sizes, with and without tails, around them and far past them.</summary>
+    /// <summary>
+    /// Vector block sizes, with and without tails, around them and far past them: each vertex the previous one plus its
+    /// residual (as version 2 files predict), then scaled or unfolded into floats.
+    /// </summary>
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -37,24 +40,30 @@ public sealed unsafe class AttributeUnpackingTests
     [InlineData(60001)]
     public void Unpacking_matches_a_vertex_by_vertex_decode(int n)
     {
-        var planes = RandomPlanes(n, channels: 3, seed: n);
+        var planes = RandomPlanes(n, QuantizedMesh.Channels, seed: n);
+        var head = new FrameRecord(n, 0, PositionMin, PositionStep, UvMin, UvStep, StreamCodec.Stored, StreamCodec.Stored, 16,
+            planes.Length, planes.Length, 0, VertexPredictor.PreviousVertex);
         var scale = OctahedralNormal.Scale(16);
+        var vertices = new VertexBuffers();
+        vertices.Rebuild(planes, head, []);
 
-        var positions = Unpack(3 * n, dest => { fixed (byte* src = planes) AttributeUnpacking.Positions(src, n, dest, PositionMin, PositionStep); });
-        var uvs = Unpack(2 * n, dest => { fixed (byte* src = planes) AttributeUnpacking.Uvs(src, n, dest, UvMin, UvStep); });
-        var normals = Unpack(3 * n, dest => { fixed (byte* src = planes) AttributeUnpacking.Normals(src, n, dest, scale); });
+        float[]? uvs = null, normals = null;
+        var positions = Unpack(3 * n, p =>
+        {
+            uvs = Unpack(2 * n, u => normals = Unpack(3 * n, nr => vertices.Unpack(head, p, u, nr)));
+        });
 
-        var q = Reference(planes, n, channels: 3);
+        var q = Reference(planes, n, QuantizedMesh.Channels);
         for (var i = 0; i < n; i++)
         {
             for (var c = 0; c < 3; c++) Assert.Equal(PositionMin[c] + q[c][i] * PositionStep[c], positions[3 * i + c]);
-            for (var c = 0; c < 2; c++) Assert.Equal(UvMin[c] + q[c][i] * UvStep[c], uvs[2 * i + c]);
-            OctahedralNormal.Decode(q[0][i], q[1][i], scale, out var x, out var y, out var z);
-            Assert.Equal(x, normals[3 * i], 1e-6f);
+            for (var c = 0; c < 2; c++) Assert.Equal(UvMin[c] + q[3 + c][i] * UvStep[c], uvs![2 * i + c]);
+            OctahedralNormal.Decode(q[5][i], q[6][i], scale, out var x, out var y, out var z);
+            Assert.Equal(x, normals![3 * i], 1e-6f);
             Assert.Equal(y, normals[3 * i + 1], 1e-6f);
             Assert.Equal(z, normals[3 * i + 2], 1e-6f);
         }
-        foreach (var output in new[] { positions, uvs, normals })
+        foreach (var output in new[] { positions, uvs!, normals! })
             Assert.All(output[^Guard..], f => Assert.True(float.IsNaN(f), "written past the output"));
     }
 
@@ -70,7 +79,7 @@ public sealed unsafe class AttributeUnpackingTests
     }
 
     /// <summary>
-    /// Lo and hi planes of zig-zag deltas per channel. The first deltas of each channel climb past 65535 and then fall
+    /// Lo and hi planes of zig-zag residuals per channel. The first deltas of each channel climb past 65535 and then fall
     /// past 0; the rest are random over the whole 16-bit range, so the sum wraps both ways in every block.
     /// </summary>
     private static byte[] RandomPlanes(int n, int channels, int seed)

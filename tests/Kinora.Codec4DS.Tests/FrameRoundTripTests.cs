@@ -18,7 +18,8 @@ public class FrameRoundTripTests
         var generator = new FigureGenerator(GeneratedSequence.Options);
         var original = generator.Frame(2);
         var header = new SequenceHeader(1, 30, original.Mesh.VertexCount, original.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
-        var record = FrameEncoder.Encode(original, header.TextureByteSize, new EncoderOptions { MeshCodec = meshCodec, TextureCodec = textureCodec, ZstdLevel = 3, ZstdMinMatch = zstdMinMatch });
+        // In the order given, so that decoded corner k is the original corner k.
+        var record = FrameEncoder.Encode(original, header.TextureByteSize, new EncoderOptions { MeshCodec = meshCodec, TextureCodec = textureCodec, ZstdLevel = 3, ZstdMinMatch = zstdMinMatch, OrderForLocality = false });
 
         using var decoder = new FrameDecoder(header);
         var (decoded, texture) = DecodePaths.Decode(decoder, header, record);
@@ -26,15 +27,36 @@ public class FrameRoundTripTests
         Assert.Equal(original.Mesh.VertexCount, decoded.VertexCount);
         Assert.Equal(original.Mesh.TriangleCount, decoded.TriangleCount);
         Assert.Equal(original.Texture, texture);
-        // Vertices are renumbered in order of first use, but triangles and their corners keep their order.
+        AssertSameCorners(original.Mesh, decoded);
+    }
+
+    /// <summary>A shuffled mesh is coded in cache order, with the mesh prediction taking the parallelograms it finds there.</summary>
+    [Fact]
+    public void A_shuffled_frame_comes_back_in_its_cache_order()
+    {
+        var frame = new FigureGenerator(GeneratedSequence.Options).Frame(1);
+        var shuffled = MeshShuffler.Shuffle(frame.Mesh, seed: 5);
+        var header = new SequenceHeader(1, 30, shuffled.VertexCount, shuffled.TriangleCount, TextureEncoding.Dxt1, 16);
+        var record = FrameEncoder.Encode(frame with { Mesh = shuffled }, header.TextureByteSize, new EncoderOptions { ZstdLevel = 3 });
+        Assert.NotEqual(0, FrameRecord.Read(record, header).ParallelogramChannels);
+
+        using var decoder = new FrameDecoder(header);
+        var (decoded, _) = DecodePaths.Decode(decoder, header, record);
+        AssertSameCorners(TriangleOrder.ForLocality(shuffled), decoded);
+    }
+
+    /// <summary>Vertices are renumbered in order of first use, but triangles and their corners keep their order.</summary>
+    private static void AssertSameCorners(MeshData original, MeshData decoded)
+    {
+        Assert.Equal((original.VertexCount, original.TriangleCount), (decoded.VertexCount, decoded.TriangleCount));
         var extent = 1.9f;
-        for (var k = 0; k < original.Mesh.TriangleCount * 3; k++)
+        for (var k = 0; k < original.TriangleCount * 3; k++)
         {
-            int a = original.Mesh.Indices[k], b = decoded.Indices[k];
-            Assert.InRange(Vector3.Distance(Read3(original.Mesh.Positions, a), Read3(decoded.Positions, b)), 0, extent / 65535 * 2);
-            Assert.InRange(MathF.Abs(original.Mesh.Uvs[a * 2] - decoded.Uvs[b * 2]), 0, 1f / 4095);
-            Assert.InRange(MathF.Abs(original.Mesh.Uvs[a * 2 + 1] - decoded.Uvs[b * 2 + 1]), 0, 1f / 4095);
-            Assert.InRange(Vector3.Dot(Read3(original.Mesh.Normals, a), Read3(decoded.Normals, b)), 0.999f, 1.0001f);
+            int a = original.Indices[k], b = decoded.Indices[k];
+            Assert.InRange(Vector3.Distance(Read3(original.Positions, a), Read3(decoded.Positions, b)), 0, extent / 65535 * 2);
+            Assert.InRange(MathF.Abs(original.Uvs[a * 2] - decoded.Uvs[b * 2]), 0, 1f / 4095);
+            Assert.InRange(MathF.Abs(original.Uvs[a * 2 + 1] - decoded.Uvs[b * 2 + 1]), 0, 1f / 4095);
+            Assert.InRange(Vector3.Dot(Read3(original.Normals, a), Read3(decoded.Normals, b)), 0.999f, 1.0001f);
         }
     }
 

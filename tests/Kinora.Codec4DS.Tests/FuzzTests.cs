@@ -42,6 +42,50 @@ public class FuzzTests
         Assert.True(sawError);
     }
 
+    /// <summary>
+    /// The mesh stream stored as it is, so that damage reaches the index codes, the escapes and the residual planes
+    /// themselves and the prediction walks over whatever indices pass the checks (escapes that name vertices not yet
+    /// introduced among them), and to the record's parallelogram channels.
+    /// </summary>
+    [Fact]
+    public void Damage_to_a_stored_mesh_stream_and_its_prediction_channels_ends_in_a_mesh_or_a_format_error()
+    {
+        var frame = new Kinora.Encoder.Generation.FigureGenerator(GeneratedSequence.Options).Frame(0);
+        var header = new SequenceHeader(1, 30, frame.Mesh.VertexCount, frame.Mesh.TriangleCount, TextureEncoding.Dxt1, 16);
+        var pristine = FrameEncoder.Encode(frame, header.TextureByteSize, new EncoderOptions { MeshCodec = StreamCodec.Stored, TextureCodec = StreamCodec.Stored });
+        var head = FrameRecord.Read(pristine, header);
+        var codes = FrameRecord.HeaderSize + head.VertexCount * QuantizedMesh.Channels * 2;
+        var random = new Random(2323);
+        using var decoder = new FrameDecoder(header);
+        var (decoded, refused) = (0, 0);
+        for (var round = 0; round < 400; round++)
+        {
+            var record = (byte[])pristine.Clone();
+            for (var flips = random.Next(1, 8); flips > 0; flips--)
+            {
+                var at = (round % 4) switch
+                {
+                    0 => codes + random.Next(head.TriangleCount * 3),
+                    1 => codes + head.TriangleCount * 3 + random.Next(head.MeshRawSize - (codes - FrameRecord.HeaderSize) - head.TriangleCount * 3),
+                    2 => FrameRecord.HeaderSize + random.Next(head.MeshRawSize),
+                    _ => 51,
+                };
+                // Codes mostly become 0 (a new vertex where none was) or an escape, which is where the walk is tested.
+                record[at] = round % 4 == 0 && random.Next(2) == 0 ? (byte)(random.Next(2) * MeshStream.Escape) : (byte)random.Next(256);
+            }
+            try
+            {
+                var (mesh, _) = DecodePaths.Decode(decoder, header, record);
+                Assert.All(mesh.Positions.Concat(mesh.Uvs).Concat(mesh.Normals).Take(mesh.VertexCount * 8), v => Assert.True(float.IsFinite(v)));
+                for (var k = 0; k < mesh.TriangleCount * 3; k++) Assert.InRange(mesh.Indices[k], 0, mesh.VertexCount - 1);
+                decoded++;
+            }
+            catch (SequenceFormatException) { refused++; }
+        }
+        // Both outcomes occur: damage to residuals still decodes, damage to the counts of new vertices does not.
+        Assert.True(decoded > 0 && refused > 0, $"{decoded} decoded, {refused} refused");
+    }
+
     [Theory]
     [InlineData("early distance")]
     [InlineData("one new vertex too many")]

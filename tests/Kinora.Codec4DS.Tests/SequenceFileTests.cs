@@ -36,7 +36,8 @@ public class SequenceFileTests
     {
         { "empty", _ => [], "truncated file" },
         { "wrong magic", b => Patch(b, 0, "OBJ "u8.ToArray(), fixCrc: true), "wrong magic" },
-        { "version 3", b => Patch(b, 4, [3, 0], fixCrc: true), "unsupported 4DS version 3" },
+        { "version 4", b => Patch(b, 4, [4, 0], fixCrc: true), "unsupported 4DS version 4 (this reader knows 2 and 3)" },
+        { "version 1", b => Patch(b, 4, [1, 0], fixCrc: true), "unsupported 4DS version 1" },
         { "header bit flip", b => Patch(b, 9, [0x7F], fixCrc: false), "checksum" },
         { "cut in the header", b => b[..40], "truncated file" },
         { "cut in the index", b => b[..90], "truncated file" },

@@ -1,0 +1,133 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Kinora.Codec4DS.Format;
+
+/// <summary>
+/// A frame's quantised vertices as the decoder rebuilds them: 8 unsigned 16-bit lanes per vertex (the 7 channels
+/// and a zero), slot 0 the all-zero vertex that predicts the first one and vertex i in slot i + 1. The attribute planes
+/// are first turned into residuals in these slots, then each vertex adds its prediction in vertex order.
+/// </summary>
+internal static unsafe class QuantizedVertices
+{
+    public const int Lanes = 8;
+
+    /// <summary>Slots for <paramref name="vertexCount"/> vertices.</summary>
+    public static int SlotCount(int vertexCount) => vertexCount + 1;
+
+    /// <summary>
+    /// Rebuilds the vertices from the attribute planes at the start of <paramref name="raw"/>, whose indices are
+    /// already decoded and checked into <paramref name="indices"/>: version 2 predicts each vertex by the previous one,
+    /// version 3 as <see cref="VertexPrediction"/> finds.
+    /// </summary>
+    public static void Rebuild(ReadOnlySpan<byte> raw, in FrameRecord head, ReadOnlySpan<int> indices, Span<Vector128<ushort>> slots, Span<int> scratch)
+    {
+        var n = head.VertexCount;
+        var indexCount = head.TriangleCount * 3;
+        if (raw.Length < QuantizedMesh.Channels * 2 * n + indexCount || slots.Length < SlotCount(n) || indices.Length < indexCount)
+            throw new ArgumentException("buffers are smaller than the frame");
+        fixed (byte* planes = raw)
+        fixed (Vector128<ushort>* s = slots)
+        {
+            s[0] = Vector128<ushort>.Zero;
+            Residuals(planes, n, s + 1);
+            if (head.Prediction == VertexPredictor.PreviousVertex)
+            {
+                for (var v = 1; v <= n; v++) s[v] += s[v - 1];
+                return;
+            }
+            if (scratch.Length < n) throw new ArgumentException("prediction scratch is smaller than the frame");
+            var sink = new Reconstruction { Vertices = s + 1, Parallelogram = ChannelMask(head.ParallelogramChannels) };
+            fixed (int* ind = indices)
+            fixed (int* first = scratch)
+                VertexPrediction.Walk(planes + QuantizedMesh.Channels * 2 * n, ind, indexCount, n, first, ref sink);
+        }
+    }
+
+    /// <summary>All ones in the lanes of the channels whose bit is set.</summary>
+    public static Vector128<ushort> ChannelMask(int channels)
+    {
+        Span<ushort> lanes = stackalloc ushort[Lanes];
+        for (var c = 0; c < QuantizedMesh.Channels; c++) lanes[c] = (channels >> c & 1) != 0 ? ushort.MaxValue : (ushort)0;
+        return Vector128.Create<ushort>(lanes);
+    }
+
+    private struct Reconstruction : IPredictionSink
+    {
+        public Vector128<ushort>* Vertices;
+        public Vector128<ushort> Parallelogram;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Vertex(int v, int a, int b, int c)
+        {
+            var s = Vertices;
+            s[v] += s[a] + ((s[b] - s[c]) & Parallelogram);
+        }
+    }
+
+    /// <summary>Each vertex's 7 zig-zag coded residuals from the 14 byte planes, 8 vertices at a time where vectors allow.</summary>
+    private static void Residuals(byte* planes, int n, Vector128<ushort>* dest)
+    {
+        var i = 0;
+        if (Sse2.IsSupported)
+        {
+            var c = stackalloc Vector128<ushort>[Lanes];
+            c[7] = Vector128<ushort>.Zero;
+            for (; i + Lanes <= n; i += Lanes)
+            {
+                for (var ch = 0; ch < QuantizedMesh.Channels; ch++)
+                {
+                    var lo = planes + ch * 2 * n + i;
+                    var zigzag = Vector128.WidenLower(Load8(lo)) | (Vector128.WidenLower(Load8(lo + n)) << 8);
+                    c[ch] = (zigzag >>> 1) ^ (Vector128<ushort>.Zero - (zigzag & Vector128<ushort>.One));
+                }
+                Transpose(c, dest + i);
+            }
+        }
+        var lanes = stackalloc ushort[Lanes];
+        lanes[7] = 0;
+        for (; i < n; i++)
+        {
+            for (var ch = 0; ch < QuantizedMesh.Channels; ch++)
+            {
+                var zigzag = planes[ch * 2 * n + i] | (planes[ch * 2 * n + n + i] << 8);
+                lanes[ch] = (ushort)((zigzag >> 1) ^ -(zigzag & 1));
+            }
+            dest[i] = Vector128.Load(lanes);
+        }
+    }
+
+    /// <summary>Eight rows of eight 16-bit lanes turned into eight columns (rows in, vertices out, or the reverse).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Transpose(Vector128<ushort>* rows, Vector128<ushort>* columns)
+    {
+        var a0 = Sse2.UnpackLow(rows[0], rows[1]).AsUInt32();
+        var a1 = Sse2.UnpackHigh(rows[0], rows[1]).AsUInt32();
+        var a2 = Sse2.UnpackLow(rows[2], rows[3]).AsUInt32();
+        var a3 = Sse2.UnpackHigh(rows[2], rows[3]).AsUInt32();
+        var a4 = Sse2.UnpackLow(rows[4], rows[5]).AsUInt32();
+        var a5 = Sse2.UnpackHigh(rows[4], rows[5]).AsUInt32();
+        var a6 = Sse2.UnpackLow(rows[6], rows[7]).AsUInt32();
+        var a7 = Sse2.UnpackHigh(rows[6], rows[7]).AsUInt32();
+        var b0 = Sse2.UnpackLow(a0, a2).AsUInt64();
+        var b1 = Sse2.UnpackHigh(a0, a2).AsUInt64();
+        var b2 = Sse2.UnpackLow(a1, a3).AsUInt64();
+        var b3 = Sse2.UnpackHigh(a1, a3).AsUInt64();
+        var b4 = Sse2.UnpackLow(a4, a6).AsUInt64();
+        var b5 = Sse2.UnpackHigh(a4, a6).AsUInt64();
+        var b6 = Sse2.UnpackLow(a5, a7).AsUInt64();
+        var b7 = Sse2.UnpackHigh(a5, a7).AsUInt64();
+        columns[0] = Sse2.UnpackLow(b0, b4).AsUInt16();
+        columns[1] = Sse2.UnpackHigh(b0, b4).AsUInt16();
+        columns[2] = Sse2.UnpackLow(b1, b5).AsUInt16();
+        columns[3] = Sse2.UnpackHigh(b1, b5).AsUInt16();
+        columns[4] = Sse2.UnpackLow(b2, b6).AsUInt16();
+        columns[5] = Sse2.UnpackHigh(b2, b6).AsUInt16();
+        columns[6] = Sse2.UnpackLow(b3, b7).AsUInt16();
+        columns[7] = Sse2.UnpackHigh(b3, b7).AsUInt16();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<byte> Load8(byte* at) => Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<ulong>(at)).AsByte();
+}

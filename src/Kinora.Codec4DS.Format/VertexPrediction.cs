@@ -1,0 +1,95 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Kinora.Codec4DS.Format;
+
+/// <summary>Takes the prediction of each vertex, in vertex order, from <see cref="VertexPrediction.Walk"/>.</summary>
+internal interface IPredictionSink
+{
+    /// <summary>
+    /// Vertex <paramref name="v"/> is predicted as a + b - c on the channels that take the parallelogram, else as a;
+    /// b = c when there is no parallelogram. Each reference is an earlier vertex, or -1 for the all-zero vertex.
+    /// </summary>
+    void Vertex(int v, int a, int b, int c);
+}
+
+/// <summary>
+/// Which earlier vertices predict each vertex, found from the triangles alone, so that the decoder needs no side
+/// information. The triangle that introduces a vertex (its index code 0) predicts it from its other two corners when
+/// both are known: a parallelogram over their edge with a known triangle on the other side of it, else the newer of
+/// the two. The triangle across is looked for only where it mostly is, so that finding it stays cheap: the triangle
+/// before this one, then the one that introduced the newer corner, then the one that introduced the older. With one
+/// corner known, that corner predicts; with none, and for vertices no triangle uses, the previous vertex.
+/// </summary>
+internal static unsafe class VertexPrediction
+{
+    /// <param name="codes">The index code plane: 0 marks a vertex used for the first time.</param>
+    /// <param name="indices">The decoded indices, three per triangle, every one already checked to lie inside the vertices.</param>
+    /// <param name="firstTriangle">Scratch of at least <paramref name="vertexCount"/> entries.</param>
+    public static void Walk<TSink>(byte* codes, int* indices, int indexCount, int vertexCount, int* firstTriangle, ref TSink sink)
+        where TSink : struct, IPredictionSink
+    {
+        var v = 0;
+        for (var block = 0; block < indexCount; block += 64)
+        {
+            for (var zeros = ZeroMask(codes + block, Math.Min(64, indexCount - block)); zeros != 0; zeros &= zeros - 1, v++)
+            {
+                // The v-th code 0 is vertex v: the index decode numbers new vertices so and keeps them below the count.
+                var k = block + BitOperations.TrailingZeroCount(zeros);
+                var t = k / 3 * 3;
+                var j = k - t;
+                // The next and the previous corner in the winding, j + 1 and j + 2 modulo 3, without branches.
+                var x = indices[t + (0b_00_10_01 >> 2 * j & 3)];
+                var y = indices[t + (0b_01_00_10 >> 2 * j & 3)];
+                firstTriangle[v] = t;
+                if (x < v && y < v)
+                {
+                    var (a, b) = x > y ? (x, y) : (y, x);
+                    var c = Opposite(indices, t - 3, t, x, y, v);
+                    if (c < 0) c = Opposite(indices, firstTriangle[a], t, x, y, v);
+                    if (c < 0) c = Opposite(indices, firstTriangle[b], t, x, y, v);
+                    if (c < 0) sink.Vertex(v, a, a, a);
+                    else sink.Vertex(v, a, b, c);
+                }
+                else if (x < v) sink.Vertex(v, x, x, x);
+                else if (y < v) sink.Vertex(v, y, y, y);
+                else sink.Vertex(v, v - 1, v - 1, v - 1);
+            }
+        }
+        for (; v < vertexCount; v++) sink.Vertex(v, v - 1, v - 1, v - 1);
+    }
+
+    /// <summary>Bit i set where code i of the <paramref name="length"/> (at most 64) codes is 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong ZeroMask(byte* codes, int length)
+    {
+        if (length == 64 && Vector128.IsHardwareAccelerated)
+        {
+            var zero = Vector128<byte>.Zero;
+            return Vector128.Equals(Vector128.Load(codes), zero).ExtractMostSignificantBits()
+                   | (ulong)Vector128.Equals(Vector128.Load(codes + 16), zero).ExtractMostSignificantBits() << 16
+                   | (ulong)Vector128.Equals(Vector128.Load(codes + 32), zero).ExtractMostSignificantBits() << 32
+                   | (ulong)Vector128.Equals(Vector128.Load(codes + 48), zero).ExtractMostSignificantBits() << 48;
+        }
+        ulong mask = 0;
+        for (var i = 0; i < length; i++) mask |= (ulong)(codes[i] == 0 ? 1 : 0) << i;
+        return mask;
+    }
+
+    /// <summary>
+    /// The corner across the edge (x, y) of the earlier triangle at <paramref name="t"/>, when it has both corners and
+    /// its third one is below <paramref name="v"/>; else -1. In a triangle with a corner twice the sum below gives some
+    /// number, taken when it is a vertex below <paramref name="v"/>, as the encoder does.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Opposite(int* indices, int t, int current, int x, int y, int v)
+    {
+        // t is -1 (no triangle), the one before the first, or an earlier triangle; only earlier ones are read.
+        if ((uint)t >= (uint)current) return -1;
+        int p = indices[t], q = indices[t + 1], r = indices[t + 2];
+        var both = ((p == x) | (q == x) | (r == x)) & ((p == y) | (q == y) | (r == y));
+        var c = p + q + r - x - y;
+        return both & (uint)c < (uint)v ? c : -1;
+    }
+}

@@ -1,0 +1,95 @@
+using Kinora.Codec4DS.Format;
+
+namespace Kinora.Codec4DS.Tests;
+
+public sealed unsafe class VertexPredictionTests
+{
+    /// <summary>Collects what the walk says of each vertex and checks that it only ever names earlier ones.</summary>
+    private struct Recorder : IPredictionSink
+    {
+        public List<(int V, int A, int B, int C)> Seen;
+
+        public readonly void Vertex(int v, int a, int b, int c)
+        {
+            Assert.Equal(Seen.Count, v);
+            foreach (var reference in new[] { a, b, c }) Assert.InRange(reference, -1, v - 1);
+            Seen.Add((v, a, b, c));
+        }
+    }
+
+    private static List<(int V, int A, int B, int C)> Walk(byte[] codes, int[] indices, int vertexCount)
+    {
+        var sink = new Recorder { Seen = [] };
+        var scratch = new int[vertexCount];
+        // Scratch left over from another frame must not change anything.
+        Array.Fill(scratch, 12345);
+        fixed (byte* c = codes)
+        fixed (int* i = indices)
+        fixed (int* s = scratch)
+            VertexPrediction.Walk(c, i, indices.Length, vertexCount, s, ref sink);
+        return sink.Seen;
+    }
+
+    /// <summary>
+    /// Any code plane whose new vertices stay within the count, with any indices inside the vertices (escapes may name
+    /// vertices not yet introduced, and damage may put a code 0 anywhere): every vertex is predicted once, in order, from
+    /// earlier vertices only.
+    /// </summary>
+    [Fact]
+    public void Whatever_the_codes_and_indices_each_vertex_is_predicted_from_earlier_ones_only()
+    {
+        var random = new Random(23);
+        for (var round = 0; round < 300; round++)
+        {
+            var vertexCount = random.Next(1, 40);
+            var indexCount = 3 * random.Next(0, 30);
+            var codes = new byte[indexCount];
+            var indices = new int[indexCount];
+            var fresh = 0;
+            for (var k = 0; k < indexCount; k++)
+            {
+                var isNew = fresh < vertexCount && random.Next(3) == 0;
+                codes[k] = isNew ? (byte)0 : (byte)random.Next(1, 256);
+                indices[k] = isNew ? fresh++ : random.Next(vertexCount);
+            }
+            Assert.Equal(vertexCount, Walk(codes, indices, vertexCount).Count);
+        }
+    }
+
+    /// <summary>
+    /// On a regular grid (a tilted plane) each vertex lies where the parallelogram puts it, up to the rounding of the
+    /// quantisation: a residual of at most 1, zig-zag coded as at most 2, except for the first few vertices.
+    /// </summary>
+    [Fact]
+    public void A_regular_grid_is_predicted_by_parallelograms_across_shared_edges()
+    {
+        const int side = 12;
+        var positions = new List<float>();
+        for (var row = 0; row < side; row++)
+            for (var column = 0; column < side; column++)
+                positions.AddRange([column * 0.01f, row * 0.01f, 0.25f * column + 0.5f * row]);
+        var triangles = new List<int>();
+        for (var row = 0; row + 1 < side; row++)
+            for (var column = 0; column + 1 < side; column++)
+            {
+                var at = row * side + column;
+                triangles.AddRange([at, at + 1, at + side, at + 1, at + side + 1, at + side]);
+            }
+        var n = side * side;
+        var mesh = new MeshData([.. positions], new float[2 * n], Enumerable.Repeat(new[] { 0f, 0f, 1f }, n).SelectMany(x => x).ToArray(), [.. triangles]);
+        var quantized = QuantizedMesh.From(mesh);
+        var (raw, parallelogram) = MeshStream.Encode(quantized);
+
+        Assert.Equal(0b111, parallelogram & 0b111);
+        var large = Enumerable.Range(0, n).Count(v => Enumerable.Range(0, 3).Any(c => raw[2 * c * n + v] > 2 || raw[2 * c * n + n + v] != 0));
+        Assert.InRange(large, 1, 3);
+
+        var head = new FrameRecord(n, triangles.Count / 3, quantized.PositionMin, quantized.PositionStep, quantized.UvMin, quantized.UvStep,
+            StreamCodec.Stored, StreamCodec.Stored, QuantizedMesh.NormalBits, raw.Length, raw.Length, 0, VertexPredictor.Mesh, parallelogram);
+        var decoded = new MeshData(n, triangles.Count / 3);
+        MeshStream.Decode(raw, head, decoded, new VertexBuffers());
+        for (var v = 0; v < n; v++)
+            for (var c = 0; c < 3; c++)
+                Assert.Equal(quantized.PositionMin[c] + quantized.Values[c][v] * quantized.PositionStep[c], decoded.Positions[3 * v + c]);
+    }
+}
