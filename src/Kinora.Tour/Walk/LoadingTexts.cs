@@ -29,5 +29,6 @@ public static class LoadingTexts
     public static string? Join(params string?[] sentences) =>
         sentences.Any(s => s is not null) ? string.Join(" ", sentences.Where(s => s is not null)) : null;
 
-    private static string Names(IReadOnlyList<string> titles) => $"{string.Join(", ", titles.Take(titles.Count - 1))} and {titles[^1]}";
+    private static string Names(IReadOnlyList<string> titles) =>
+        titles.Count == 1 ? titles[0] : $"{string.Join(", ", titles.Take(titles.Count - 1))} and {titles[^1]}";
 }
