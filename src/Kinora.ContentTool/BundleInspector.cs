@@ -8,11 +8,11 @@ public static class BundleInspector
 {
     public static string Describe(string path)
     {
-        var bundle = BundleContents.ReadFile(path, null);
+        using var bundle = BundleContents.ReadFile(path, null);
         var text = new StringBuilder();
         text.AppendLine($"bundle {bundle.Index.Name}");
         text.AppendLine($"hash {bundle.Hash}");
-        text.AppendLine($"size {ContentBuilder.Size(bundle.Bytes.Length)}");
+        text.AppendLine($"size {ContentBuilder.Size(bundle.Length)}");
         text.AppendLine($"assets {bundle.Index.Assets.Count}");
         foreach (var asset in bundle.Index.Assets)
             text.AppendLine($"  {asset.Kind.ToString().ToLowerInvariant(),-8} {asset.Name} ({ContentBuilder.Size(bundle.ReadAsset(asset.Name).Length)})");

@@ -30,7 +30,7 @@ public static class ContentVerifier
             try
             {
                 if (!File.Exists(path)) throw new ContentToolException("the file is missing");
-                var bundle = BundleContents.ReadFile(path, manifest.GetAssetBundleHash(name));
+                using var bundle = BundleContents.ReadFile(path, manifest.GetAssetBundleHash(name));
                 if (bundle.Index.Name != name) throw new ContentToolException($"the file holds bundle '{bundle.Index.Name}'");
                 documents[name] = ContentBuilder.DocumentsOf(bundle).ToArray();
                 progress.WriteLine($"bundle {i + 1} of {names.Length}: {name} ok");
@@ -56,7 +56,7 @@ public static class ContentVerifier
 
     public static AssetBundleManifest ReadManifest(string path)
     {
-        var bundle = BundleContents.ReadFile(path, null);
+        using var bundle = BundleContents.ReadFile(path, null);
         if (!bundle.Index.Assets.Any(a => a.Name == AssetBundleManifest.AssetName && a.Kind == BundleAssetKind.Manifest))
             throw new ContentToolException($"bundle '{bundle.Index.Name}' holds no manifest asset \"{AssetBundleManifest.AssetName}\"");
         return AssetBundleManifest.Parse(bundle.Documents[AssetBundleManifest.AssetName]);

@@ -1,18 +1,16 @@
-using System.IO.Compression;
-
 namespace Kinora.Engine.Bundles;
 
 /// <summary>
 /// A loaded asset bundle. Its scenes are registered with the engine's scenes while it is loaded (load them
 /// with <see cref="SceneManager.LoadSceneAsync"/> by the names in <see cref="GetAllScenePaths"/>); its data
 /// assets join the bundles' shared asset library, so the scenes of bundles that depend on it can refer to them.
-/// Other assets are made on first request and handed out by name and type. Main thread only.
+/// Other assets are read from the bundle file and made on first request, then handed out by name and type; the
+/// file stays open while the bundle is loaded. Main thread only.
 /// </summary>
 public sealed class AssetBundle
 {
     private readonly AssetBundleSet _owner;
     private readonly BundleContents _contents;
-    private readonly ZipArchive _archive;
     private readonly Dictionary<string, BundleIndexEntry> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _made = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DataAsset> _dataAssets;
@@ -22,7 +20,6 @@ public sealed class AssetBundle
         _owner = owner;
         _contents = contents;
         _dataAssets = dataAssets;
-        _archive = new ZipArchive(new MemoryStream(contents.Bytes, writable: false), ZipArchiveMode.Read);
         foreach (var asset in contents.Index.Assets) _assets.Add(asset.Name, asset);
     }
 
@@ -96,7 +93,7 @@ public sealed class AssetBundle
                 else if (made is Mesh mesh) mesh.Destroy();
             }
         _made.Clear();
-        _archive.Dispose();
+        _contents.Dispose();
     }
 
     /// <summary>Starts loading a bundle file; when <paramref name="expectedHash"/> is given, bytes that do not match it are refused.</summary>
@@ -125,7 +122,7 @@ public sealed class AssetBundle
     private object Make(BundleIndexEntry entry)
     {
         if (entry.Kind == BundleAssetKind.Manifest) return AssetBundleManifest.Parse(_contents.Documents[entry.Name]);
-        var bytes = BundleContents.ReadEntry(_archive.GetEntry(entry.Entry)!, int.MaxValue);
+        var bytes = _contents.ReadEntry(entry);
         switch (entry.Kind)
         {
             case BundleAssetKind.Mesh:

@@ -104,21 +104,27 @@ public sealed class AssetBundleSet
             if (Library.Find(id) is { } asset) Library.Remove(asset);
     }
 
-    /// <summary>Registers a checked bundle's data assets and scenes, all or none.</summary>
+    /// <summary>Registers a checked bundle's data assets and scenes, all or none; a bundle refused is closed.</summary>
     private void Join(BundleContents contents, AssetBundleCreateRequest request)
     {
+        var refusal = Register(contents, out var bundle);
+        if (refusal is null)
+        {
+            request.Succeed(bundle!);
+            return;
+        }
+        contents.Dispose();
+        request.Fail(refusal);
+    }
+
+    /// <summary>Why the bundle can't join the engine, or null when it has joined as <paramref name="bundle"/>.</summary>
+    private string? Register(BundleContents contents, out AssetBundle? bundle)
+    {
+        bundle = null;
         var index = contents.Index;
-        if (_loaded.Any(b => b.Name == index.Name))
-        {
-            request.Fail($"a bundle named '{index.Name}' is already loaded");
-            return;
-        }
+        if (_loaded.Any(b => b.Name == index.Name)) return $"a bundle named '{index.Name}' is already loaded";
         var scenes = index.Assets.Where(a => a.Kind == BundleAssetKind.Scene).Select(a => a.Name).ToArray();
-        if (scenes.FirstOrDefault(_scenes.IsRegistered) is { } taken)
-        {
-            request.Fail($"scene '{taken}' is already registered");
-            return;
-        }
+        if (scenes.FirstOrDefault(_scenes.IsRegistered) is { } taken) return $"scene '{taken}' is already registered";
 
         var dataAssets = new Dictionary<string, DataAsset>(StringComparer.Ordinal);
         foreach (var asset in index.Assets.Where(a => a.Kind == BundleAssetKind.Data))
@@ -131,16 +137,15 @@ public sealed class AssetBundleSet
             catch (DocumentException e)
             {
                 foreach (var loaded in dataAssets.Values) Library.Remove(loaded);
-                request.Fail(e.Message);
-                return;
+                return e.Message;
             }
         }
 
         var reader = new SceneDocumentReader(Types, Library);
         foreach (var scene in scenes) _scenes.RegisterDocument(scene, contents.Documents[scene], reader, $"{index.Name}/{scene}");
-        var bundle = new AssetBundle(this, contents, dataAssets);
+        bundle = new AssetBundle(this, contents, dataAssets);
         _loaded.Add(bundle);
-        request.Succeed(bundle);
+        return null;
     }
 
     private static bool BuildsOnEngine(System.Reflection.Assembly assembly) =>

@@ -108,7 +108,10 @@ public sealed class BundleCache
             if (!stamped) Interlocked.Increment(ref _hashedLoads);
             var contents = stamped ? BundleContents.ReadVerifiedFile(path, hash) : BundleContents.ReadFile(path, hash);
             if (contents.Index.Name != name)
+            {
+                contents.Dispose();
                 throw new BundleFormatException($"the cached bundle calls itself '{contents.Index.Name}'");
+            }
             // Stamped only when the file did not change while it was read and hashed.
             if (!stamped && BundleStamp.Of(path, hash) == seen) TryStamp(path, seen);
             return contents;

@@ -6,56 +6,99 @@ namespace Kinora.Engine.Bundles;
 
 /// <summary>
 /// A bundle read and checked off the main thread: its bytes match the hash, the archive is whole, the index
-/// is sound and every listed entry is there. Each entry is checked against its CRC-32 whenever it is read. The texts of its scene and data-asset documents are read out.
-/// Tools read bundles through it without an engine.
+/// is sound and every listed entry is there. The texts of its scene and data-asset documents are read out; other
+/// entries stay in the file until they are asked for, each checked against its CRC-32 when it is read. Holds the
+/// file open until disposed. Tools read bundles through it without an engine.
 /// </summary>
-public sealed class BundleContents
+public sealed class BundleContents : IDisposable
 {
     private const int MaxIndexBytes = 16 << 20;
+    private const int FileBuffer = 1 << 16;
 
-    private BundleContents(byte[] bytes, Hash128 hash, BundleIndex index, Dictionary<string, string> documents)
+    private readonly ZipArchive _archive;
+
+    private BundleContents(ZipArchive archive, long length, Hash128 hash, BundleIndex index, Dictionary<string, string> documents)
     {
-        Bytes = bytes;
+        _archive = archive;
+        Length = length;
         Hash = hash;
         Index = index;
         Documents = documents;
     }
 
-    public byte[] Bytes { get; }
+    /// <summary>The size of the bundle file in bytes.</summary>
+    public long Length { get; }
     public Hash128 Hash { get; }
     public BundleIndex Index { get; }
 
     /// <summary>Scene and data-asset document texts by asset name.</summary>
     public Dictionary<string, string> Documents { get; }
 
-    /// <summary>Reads a bundle file; throws <see cref="BundleFormatException"/> or an I/O error.</summary>
-    public static BundleContents ReadFile(string path, Hash128? expected) => Read(ReadAllBytes(path), expected);
+    /// <summary>Reads a bundle file; throws <see cref="BundleFormatException"/>.</summary>
+    public static BundleContents ReadFile(string path, Hash128? expected) => FromFile(path, file =>
+    {
+        var hash = Hash128.Compute(file);
+        Check(hash, expected);
+        file.Position = 0;
+        return Open(file, hash);
+    });
 
     /// <summary>Reads a bundle file whose bytes were checked against <paramref name="hash"/> before, without hashing them again.</summary>
-    internal static BundleContents ReadVerifiedFile(string path, Hash128 hash) => Open(ReadAllBytes(path), hash);
+    internal static BundleContents ReadVerifiedFile(string path, Hash128 hash) => FromFile(path, file => Open(file, hash));
 
     public static BundleContents Read(byte[] bytes, Hash128? expected)
     {
         var hash = Hash128.Compute(bytes);
-        if (expected is { } want && want != hash)
-            throw new BundleFormatException($"its bytes do not match hash {want} (they hash to {hash}; truncated or changed)");
-        return Open(bytes, hash);
+        Check(hash, expected);
+        return Open(new MemoryStream(bytes, writable: false), hash);
     }
 
-    private static byte[] ReadAllBytes(string path)
+    /// <summary>The bytes of one listed asset.</summary>
+    public byte[] ReadAsset(string name)
     {
-        try { return File.ReadAllBytes(path); }
+        var asset = Index.Assets.FirstOrDefault(a => a.Name == name) ?? throw new KeyNotFoundException($"bundle '{Index.Name}' has no asset \"{name}\"");
+        return ReadEntry(asset);
+    }
+
+    /// <summary>The bytes of a listed asset's entry; throws <see cref="BundleFormatException"/> or an I/O error.</summary>
+    internal byte[] ReadEntry(BundleIndexEntry asset) => ReadEntry(_archive.GetEntry(asset.Entry)!, int.MaxValue);
+
+    public void Dispose() => _archive.Dispose();
+
+    private static void Check(Hash128 hash, Hash128? expected)
+    {
+        if (expected is { } want && want != hash)
+            throw new BundleFormatException($"its bytes do not match hash {want} (they hash to {hash}; truncated or changed)");
+    }
+
+    private static BundleContents FromFile(string path, Func<FileStream, BundleContents> read)
+    {
+        FileStream? file = null;
+        try
+        {
+            // Deleting or replacing a loaded bundle's file must stay possible; this handle keeps the old bytes.
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileBuffer);
+            return read(file);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            file?.Dispose();
             throw new BundleFormatException($"can't be read: {e.Message}", e);
+        }
+        catch
+        {
+            file?.Dispose();
+            throw;
         }
     }
 
-    private static BundleContents Open(byte[] bytes, Hash128 hash)
+    /// <summary>Opens the archive over <paramref name="stream"/>, which it then owns, and reads its index and documents.</summary>
+    private static BundleContents Open(Stream stream, Hash128 hash)
     {
+        ZipArchive? archive = null;
         try
         {
-            using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            archive = new ZipArchive(stream, ZipArchiveMode.Read);
             var indexEntry = archive.GetEntry(BundleIndex.EntryName) ?? throw new BundleFormatException($"the archive has no \"{BundleIndex.EntryName}\"");
             var index = BundleIndex.Parse(Encoding.UTF8.GetString(ReadEntry(indexEntry, MaxIndexBytes)));
             var documents = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -65,24 +108,20 @@ public sealed class BundleContents
                 if (asset.Kind is BundleAssetKind.Scene or BundleAssetKind.Data or BundleAssetKind.Manifest)
                     documents[asset.Name] = Encoding.UTF8.GetString(ReadEntry(entry, int.MaxValue));
             }
-            return new BundleContents(bytes, hash, index, documents);
+            return new BundleContents(archive, stream.Length, hash, index, documents);
         }
-        catch (InvalidDataException e)
+        catch (Exception e)
         {
-            throw new BundleFormatException($"is not a whole bundle archive (truncated, or not a ZIP file): {e.Message}", e);
+            if (archive is null) stream.Dispose();
+            else archive.Dispose();
+            if (e is InvalidDataException)
+                throw new BundleFormatException($"is not a whole bundle archive (truncated, or not a ZIP file): {e.Message}", e);
+            throw;
         }
-    }
-
-    /// <summary>The bytes of one listed asset.</summary>
-    public byte[] ReadAsset(string name)
-    {
-        var asset = Index.Assets.FirstOrDefault(a => a.Name == name) ?? throw new KeyNotFoundException($"bundle '{Index.Name}' has no asset \"{name}\"");
-        using var archive = new ZipArchive(new MemoryStream(Bytes, writable: false), ZipArchiveMode.Read);
-        return ReadEntry(archive.GetEntry(asset.Entry)!, int.MaxValue);
     }
 
     /// <summary>An entry's bytes, exactly as long as the archive says and matching its CRC-32, so a damaged entry fails here.</summary>
-    internal static byte[] ReadEntry(ZipArchiveEntry entry, int limit)
+    private static byte[] ReadEntry(ZipArchiveEntry entry, int limit)
     {
         if (entry.Length > limit || entry.Length > Array.MaxLength)
             throw new BundleFormatException($"entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");

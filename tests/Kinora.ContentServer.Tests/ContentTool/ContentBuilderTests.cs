@@ -58,7 +58,7 @@ public sealed class ContentBuilderTests : IDisposable
         _source.Write("kit/pics/logo.png", ImageConversion.EncodeToPNG(picture));
         _source.Write("kit/tone.wav", "RIFF....WAVE");
 
-        var bundle = BundleContents.ReadFile(Build().Single().Path, null);
+        using var bundle = BundleContents.ReadFile(Build().Single().Path, null);
 
         Assert.Equal(
             [("docs/readme.md", BundleAssetKind.File), ("pics/logo", BundleAssetKind.Texture), ("shape", BundleAssetKind.Mesh), ("tone", BundleAssetKind.Audio)],

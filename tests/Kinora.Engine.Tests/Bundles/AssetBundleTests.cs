@@ -186,21 +186,28 @@ public sealed class AssetBundleTests : BundleTest
     }
 
     [Fact]
+    public void Assets_come_from_the_file_on_demand_and_a_file_cut_short_meanwhile_fails_them_clearly()
+    {
+        var path = PathFor("walk.bundle");
+        SceneBundle().AddText("first.txt", BundleAssetKind.File, "one").AddText("last.txt", BundleAssetKind.File, "two").WriteFile(path);
+        var bundle = Load(path);
+        Assert.Equal("one", bundle.LoadAsset<TextAsset>("first.txt")!.Text);
+
+        // Cut in place where the last asset's entry starts (30 bytes of local header before its name): the bundle's open file shows it.
+        var cut = File.ReadAllBytes(path).AsSpan().IndexOf("file/0002-last.txt"u8) - 30;
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) file.SetLength(cut);
+
+        Assert.Null(bundle.LoadAsset<TextAsset>("last.txt"));
+        Assert.Contains(Host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("AssetBundle 'walk': asset \"last.txt\" can't be read: "));
+        Assert.Equal("one", bundle.LoadAsset<TextAsset>("first.txt")!.Text);
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void The_same_assets_make_the_same_bytes()
     {
         Assert.Equal(SceneBundle().ToBytes(), SceneBundle().ToBytes());
         Assert.NotEqual(Hash128.Compute(SceneBundle("a").ToBytes()), Hash128.Compute(SceneBundle("b").ToBytes()));
-    }
-
-    /// <summary>The scene entry's CRC-32 in the archive's central directory (which readers go by), one bit off.</summary>
-    private static byte[] WithSceneCrcChanged(byte[] bundle)
-    {
-        var changed = (byte[])bundle.Clone();
-        var name = changed.AsSpan().LastIndexOf("scene/0000-Walk"u8);
-        // A central directory record: 46 fixed bytes, then the name; the CRC-32 is at 16.
-        Assert.Equal("PK\u0001\u0002", System.Text.Encoding.ASCII.GetString(changed, name - 46, 4));
-        changed[name - 46 + 16] ^= 1;
-        return changed;
     }
 
     private static byte[] ZipWith(string entry, string text)

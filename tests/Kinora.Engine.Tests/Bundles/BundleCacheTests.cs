@@ -203,6 +203,22 @@ public sealed class BundleCacheTests : BundleTest, IAsyncLifetime
         Assert.Equal(["Walk"], loaded.GetAllScenePaths());
     }
 
+    [Fact]
+    public void A_document_damaged_in_place_behind_a_matching_stamp_fails_the_load_and_leaves_the_cache()
+    {
+        var (bundle, stamp, hash) = Cached(SceneBundle(), "walk");
+        var stampedTime = File.GetLastWriteTimeUtc(bundle);
+        File.WriteAllBytes(bundle, WithSceneCrcChanged(File.ReadAllBytes(bundle)));
+        File.SetLastWriteTimeUtc(bundle, stampedTime);
+
+        var load = AssetBundle.LoadFromCacheAsync("walk", hash);
+
+        Assert.Null(Await(load));
+        Assert.Equal(0, BundleCache.Current.HashedLoads);
+        Assert.Contains("entry \"scene/0000-Walk\" is damaged", load.Error);
+        Assert.False(File.Exists(bundle) || File.Exists(stamp));
+    }
+
     private static void Rewrite(string path, Action<byte[]> change)
     {
         var bytes = File.ReadAllBytes(path);

@@ -21,6 +21,17 @@ public abstract class BundleTest : HostedTest
             { "objects": [ { "name": "Guide", "components": [ { "type": "Guide", "fields": { "Theme": { "ref": "day" } } } ] } ] }
             """);
 
+    /// <summary>The scene entry's CRC-32 in the archive's central directory (which readers go by), one bit off.</summary>
+    protected static byte[] WithSceneCrcChanged(byte[] bundle)
+    {
+        var changed = (byte[])bundle.Clone();
+        var name = changed.AsSpan().LastIndexOf("scene/0000-Walk"u8);
+        // A central directory record: 46 fixed bytes, then the name; the CRC-32 is at 16.
+        Assert.Equal("PK\u0001\u0002", System.Text.Encoding.ASCII.GetString(changed, name - 46, 4));
+        changed[name - 46 + 16] ^= 1;
+        return changed;
+    }
+
     protected static Mesh Triangle()
     {
         var mesh = new Mesh();
