@@ -6,17 +6,19 @@ namespace Kinora.Bundles.Bench;
 
 /// <summary>
 /// Loading a project's cached bundles (about 50 MiB in all) and then one of their scenes until it is active,
-/// against reading the same cache files once from disk, one after another (the bound), and all at once. Each
+/// against reading the same cache files once from disk, one after another (the bound), and all at once. Bundles
+/// read their assets from the file on demand, so the time to read every asset after the load is taken too. Each
 /// round runs all three, the bound first in one round and last in the next, so that drift in the machine's load
 /// reaches both alike; the ratio is taken within each round and its median and spread reported. All run warm:
 /// every run reads the files the run before it read, so each finds them in the page cache.
 /// </summary>
 public static class CacheBench
 {
-    private sealed record Round(double Bound, double AllAtOnce, double Joined, double Load)
+    private sealed record Round(double Bound, double AllAtOnce, double Joined, double Load, double EveryAsset)
     {
         public double Ratio => Load / Bound;
         public double RatioToAllAtOnce => Load / AllAtOnce;
+        public double WithEveryAssetRatio => (Load + EveryAsset) / Bound;
     }
 
     public static void Run(int mebibytes, int bundles, int rounds)
@@ -44,21 +46,21 @@ public static class CacheBench
 
         var cacheFiles = written.Select(w => Path.Combine(host.Engine.Bundles.Cache.Root, w.Name, w.Hash + ".bundle")).ToArray();
         var measured = new List<Round>();
-        Console.WriteLine("| Round | Read one after another (bound) | Read all at once | Bundles joined | Scene active | Against the bound | Against all at once |");
-        Console.WriteLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        Console.WriteLine("| Round | Read one after another (bound) | Read all at once | Bundles joined | Scene active | Against the bound | Against all at once | Every asset read after | Load and every asset against the bound |");
+        Console.WriteLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         for (var round = 0; round <= rounds; round++)
         {
-            double bound = 0, allAtOnce, joined = 0, load = 0;
+            double bound = 0, allAtOnce, joined = 0, load = 0, everyAsset = 0;
             var boundFirst = round % 2 == 0;
             if (boundFirst) bound = ReadOnce(cacheFiles, parallel: false);
-            else (joined, load) = LoadProject(host, written);
+            else (joined, load, everyAsset) = LoadProject(host, written);
             allAtOnce = ReadOnce(cacheFiles, parallel: true);
-            if (boundFirst) (joined, load) = LoadProject(host, written);
+            if (boundFirst) (joined, load, everyAsset) = LoadProject(host, written);
             else bound = ReadOnce(cacheFiles, parallel: false);
             if (round == 0) continue;
-            var r = new Round(bound, allAtOnce, joined, load);
+            var r = new Round(bound, allAtOnce, joined, load, everyAsset);
             measured.Add(r);
-            Console.WriteLine($"| {round}{(boundFirst ? "" : "*")} | {r.Bound:0.0} ms | {r.AllAtOnce:0.0} ms | {r.Joined:0.0} ms | {r.Load:0.0} ms | {r.Ratio:0.00} | {r.RatioToAllAtOnce:0.00} |");
+            Console.WriteLine($"| {round}{(boundFirst ? "" : "*")} | {r.Bound:0.0} ms | {r.AllAtOnce:0.0} ms | {r.Joined:0.0} ms | {r.Load:0.0} ms | {r.Ratio:0.00} | {r.RatioToAllAtOnce:0.00} | {r.EveryAsset:0.0} ms | {r.WithEveryAssetRatio:0.00} |");
         }
         Console.WriteLine("(* the load ran before the bound in that round)");
         Console.WriteLine($"median bound {Rounds.Median(measured.Select(m => m.Bound)):0.0} ms, all at once {Rounds.Median(measured.Select(m => m.AllAtOnce)):0.0} ms, " +
@@ -66,31 +68,37 @@ public static class CacheBench
         var ratios = measured.Select(m => m.Ratio).ToArray();
         Console.WriteLine($"load against the bound, round by round: {Spread(ratios)}; goal at most 1.50, met in {ratios.Count(r => r <= 1.5)} of {ratios.Length} rounds");
         Console.WriteLine($"load against reading all at once, round by round: {Spread(measured.Select(m => m.RatioToAllAtOnce).ToArray())}");
+        var withEveryAsset = measured.Select(m => m.WithEveryAssetRatio).ToArray();
+        Console.WriteLine($"every asset read after the load: median {Rounds.Median(measured.Select(m => m.EveryAsset)):0.0} ms; load and every asset against the bound: {Spread(withEveryAsset)}, within 1.50 in {withEveryAsset.Count(r => r <= 1.5)} of {withEveryAsset.Length} rounds");
+        Console.WriteLine($"loads that hashed their file (no matching stamp): {host.Engine.Bundles.Cache.HashedLoads} of {(rounds + 1) * bundles}");
         Profile(cacheFiles, passes: 5);
         Console.WriteLine($"machine load after: {LoadAverage()}");
     }
 
-    /// <summary>Where a bundle's load goes, one bundle at a time on this thread: reading its file, hashing it, and opening its archive.</summary>
+    /// <summary>
+    /// What the parts cost, one bundle at a time on this thread: reading its file, the SHA-256 that only a load without
+    /// a matching stamp pays, and reading every asset from the open file as the bundle does on demand.
+    /// </summary>
     private static void Profile(string[] files, int passes)
     {
-        var (reads, hashes, archives) = (new List<double>(), new List<double>(), new List<double>());
+        var (reads, hashes, assets) = (new List<double>(), new List<double>(), new List<double>());
         for (var pass = 0; pass < passes; pass++)
             foreach (var file in files)
             {
                 GC.Collect();
                 var watch = Stopwatch.StartNew();
-                var bytes = File.ReadAllBytes(file);
+                GC.KeepAlive(File.ReadAllBytes(file));
                 reads.Add(watch.Elapsed.TotalMilliseconds);
                 watch.Restart();
-                var hash = Hash128.Compute(bytes);
+                Hash128.ComputeFile(file);
                 hashes.Add(watch.Elapsed.TotalMilliseconds);
+                using var contents = BundleContents.ReadFile(file, null);
                 watch.Restart();
-                BundleContents.Read(bytes, hash);
-                // Read hashes again before it opens the archive: what is left is the archive's index and documents.
-                archives.Add(watch.Elapsed.TotalMilliseconds - hashes[^1]);
+                foreach (var asset in contents.Index.Assets) GC.KeepAlive(contents.ReadAsset(asset.Name));
+                assets.Add(watch.Elapsed.TotalMilliseconds);
             }
         Console.WriteLine($"one bundle of {new FileInfo(files[0]).Length / 1048576.0:0.0} MiB at a time (median of {reads.Count}): read {Rounds.Median(reads):0.00} ms, " +
-                          $"SHA-256 {Rounds.Median(hashes):0.00} ms, archive index and documents {Rounds.Median(archives):0.00} ms");
+                          $"SHA-256 {Rounds.Median(hashes):0.00} ms, every asset read from the open file {Rounds.Median(assets):0.00} ms");
 
         // The bound reads into new arrays, so it pays for the fresh memory's pages too; this is the copy alone.
         var buffer = new byte[files.Max(f => new FileInfo(f).Length)];
@@ -125,8 +133,8 @@ public static class CacheBench
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>The time until every bundle has joined the engine, and until the scene is active.</summary>
-    private static (double Joined, double Active) LoadProject(EngineHost host, List<(string Name, Hash128 Hash, long Size)> bundles)
+    /// <summary>The time until every bundle has joined the engine, until the scene is active, and then to read every asset.</summary>
+    private static (double Joined, double Active, double EveryAsset) LoadProject(EngineHost host, List<(string Name, Hash128 Hash, long Size)> bundles)
     {
         GC.Collect();
         var watch = Stopwatch.StartNew();
@@ -139,9 +147,13 @@ public static class CacheBench
         StepUntil(host, () => op.IsDone);
         SceneManager.SetActiveScene(SceneManager.GetSceneByName(sceneName)!);
         var active = watch.Elapsed.TotalMilliseconds;
+        watch.Restart();
+        var read = requests.Sum(r => r.AssetBundle!.LoadAllAssets<TextAsset>().Sum(t => (long)t.Bytes.Length));
+        var everyAsset = watch.Elapsed.TotalMilliseconds;
+        if (read < bundles.Sum(b => b.Size) / 2) throw new InvalidOperationException($"only {read} bytes of assets were read: " + string.Join("; ", host.LogTexts));
         foreach (var r in requests) r.AssetBundle!.Unload(true);
         host.StepFrames(2);
-        return (joined, active);
+        return (joined, active, everyAsset);
     }
 
     /// <summary>Steps frames as fast as they go, as a game loop on a fast device would.</summary>
