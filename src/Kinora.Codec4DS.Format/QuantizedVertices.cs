@@ -21,6 +21,7 @@ internal static unsafe class QuantizedVertices
     /// already decoded and checked into <paramref name="indices"/>: version 2 predicts each vertex by the previous one,
     /// version 3 as <see cref="VertexPrediction"/> finds.
     /// </summary>
+    /// <param name="scratch">For version 3: at least 4 x the vertex count.</param>
     public static void Rebuild(ReadOnlySpan<byte> raw, in FrameRecord head, ReadOnlySpan<int> indices, Span<Vector128<ushort>> slots, Span<int> scratch)
     {
         var n = head.VertexCount;
@@ -34,14 +35,36 @@ internal static unsafe class QuantizedVertices
             Residuals(planes, n, s + 1);
             if (head.Prediction == VertexPredictor.PreviousVertex)
             {
-                for (var v = 1; v <= n; v++) s[v] += s[v - 1];
+                var last = Vector128<ushort>.Zero;
+                for (var v = 1; v <= n; v++) s[v] = last += s[v];
                 return;
             }
-            if (scratch.Length < n) throw new ArgumentException("prediction scratch is smaller than the frame");
-            var sink = new Reconstruction { Vertices = s + 1, Parallelogram = ChannelMask(head.ParallelogramChannels) };
+            if (scratch.Length < 4L * n) throw new ArgumentException("prediction scratch is smaller than the frame");
             fixed (int* ind = indices)
             fixed (int* first = scratch)
-                VertexPrediction.Walk(planes + QuantizedMesh.Channels * 2 * n, ind, indexCount, n, first, ref sink);
+            {
+                var references = first + n;
+                var parallelograms = head.ParallelogramChannels != 0;
+                VertexPrediction.Walk(planes + QuantizedMesh.Channels * 2 * n, ind, indexCount, n, first, references, parallelograms);
+                if (parallelograms) Predict(s + 1, n, references, ChannelMask(head.ParallelogramChannels));
+                else PredictByCorner(s + 1, n, references);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds each vertex's prediction to its residual, in vertex order. Mostly the newer corner is the vertex just
+    /// rebuilt, so it is taken from a register rather than from the store that has not yet left for memory.
+    /// </summary>
+    private static void Predict(Vector128<ushort>* vertices, int n, int* references, Vector128<ushort> parallelogram)
+    {
+        var last = Vector128<ushort>.Zero;
+        for (var v = 0; v < n; v++, references += 3)
+        {
+            var a = references[0];
+            var newer = a == v - 1 ? last : vertices[a];
+            last = vertices[v] + newer + ((vertices[references[1]] - vertices[references[2]]) & parallelogram);
+            vertices[v] = last;
         }
     }
 
@@ -53,16 +76,15 @@ internal static unsafe class QuantizedVertices
         return Vector128.Create<ushort>(lanes);
     }
 
-    private struct Reconstruction : IPredictionSink
+    /// <summary><see cref="Predict"/> when no channel takes the parallelogram: a alone.</summary>
+    private static void PredictByCorner(Vector128<ushort>* vertices, int n, int* references)
     {
-        public Vector128<ushort>* Vertices;
-        public Vector128<ushort> Parallelogram;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly void Vertex(int v, int a, int b, int c)
+        var last = Vector128<ushort>.Zero;
+        for (var v = 0; v < n; v++, references += 3)
         {
-            var s = Vertices;
-            s[v] += s[a] + ((s[b] - s[c]) & Parallelogram);
+            var a = references[0];
+            last = vertices[v] + (a == v - 1 ? last : vertices[a]);
+            vertices[v] = last;
         }
     }
 

@@ -4,16 +4,6 @@ using System.Runtime.Intrinsics;
 
 namespace Kinora.Codec4DS.Format;
 
-/// <summary>Takes the prediction of each vertex, in vertex order, from <see cref="VertexPrediction.Walk"/>.</summary>
-internal interface IPredictionSink
-{
-    /// <summary>
-    /// Vertex <paramref name="v"/> is predicted as a + b - c on the channels that take the parallelogram, else as a;
-    /// b = c when there is no parallelogram. Each reference is an earlier vertex, or -1 for the all-zero vertex.
-    /// </summary>
-    void Vertex(int v, int a, int b, int c);
-}
-
 /// <summary>
 /// Which earlier vertices predict each vertex, found from the triangles alone, so that the decoder needs no side
 /// information. The triangle that introduces a vertex (its index code 0) predicts it from its other two corners when
@@ -21,14 +11,20 @@ internal interface IPredictionSink
 /// the two. The triangle across is looked for only where it mostly is, so that finding it stays cheap: the triangle
 /// before this one, then the one that introduced the newer corner, then the one that introduced the older. With one
 /// corner known, that corner predicts; with none, and for vertices no triangle uses, the previous vertex.
+/// Vertex v is then predicted as a + b - c on the channels that take the parallelogram, else as a; b = c when there is no
+/// parallelogram. Each reference is an earlier vertex, or -1 for the all-zero vertex.
 /// </summary>
 internal static unsafe class VertexPrediction
 {
     /// <param name="codes">The index code plane: 0 marks a vertex used for the first time.</param>
     /// <param name="indices">The decoded indices, three per triangle, every one already checked to lie inside the vertices.</param>
     /// <param name="firstTriangle">Scratch of at least <paramref name="vertexCount"/> entries.</param>
-    public static void Walk<TSink>(byte* codes, int* indices, int indexCount, int vertexCount, int* firstTriangle, ref TSink sink)
-        where TSink : struct, IPredictionSink
+    /// <param name="references">Receives a, b and c of each vertex in turn: 3 x <paramref name="vertexCount"/> entries.</param>
+    /// <param name="parallelograms">
+    /// False when no channel takes the parallelogram: b and c are then set equal to a without looking for the triangle
+    /// across, which is most of the walk's time and changes no prediction.
+    /// </param>
+    public static void Walk(byte* codes, int* indices, int indexCount, int vertexCount, int* firstTriangle, int* references, bool parallelograms)
     {
         var v = 0;
         for (var block = 0; block < indexCount; block += 64)
@@ -43,21 +39,30 @@ internal static unsafe class VertexPrediction
                 var x = indices[t + (0b_00_10_01 >> 2 * j & 3)];
                 var y = indices[t + (0b_01_00_10 >> 2 * j & 3)];
                 firstTriangle[v] = t;
-                if (x < v && y < v)
+                if (x < v && y < v && parallelograms)
                 {
                     var (a, b) = x > y ? (x, y) : (y, x);
                     var c = Opposite(indices, t - 3, t, x, y, v);
                     if (c < 0) c = Opposite(indices, firstTriangle[a], t, x, y, v);
                     if (c < 0) c = Opposite(indices, firstTriangle[b], t, x, y, v);
-                    if (c < 0) sink.Vertex(v, a, a, a);
-                    else sink.Vertex(v, a, b, c);
+                    if (c < 0) Set(references, v, a, a, a);
+                    else Set(references, v, a, b, c);
                 }
-                else if (x < v) sink.Vertex(v, x, x, x);
-                else if (y < v) sink.Vertex(v, y, y, y);
-                else sink.Vertex(v, v - 1, v - 1, v - 1);
+                else if (x < v && y < v) Set(references, v, Math.Max(x, y), Math.Max(x, y), Math.Max(x, y)); // as found without a parallelogram
+                else if (x < v) Set(references, v, x, x, x);
+                else if (y < v) Set(references, v, y, y, y);
+                else Set(references, v, v - 1, v - 1, v - 1);
             }
         }
-        for (; v < vertexCount; v++) sink.Vertex(v, v - 1, v - 1, v - 1);
+        for (; v < vertexCount; v++) Set(references, v, v - 1, v - 1, v - 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Set(int* references, int v, int a, int b, int c)
+    {
+        references[3 * v] = a;
+        references[3 * v + 1] = b;
+        references[3 * v + 2] = c;
     }
 
     /// <summary>Bit i set where code i of the <paramref name="length"/> (at most 64) codes is 0.</summary>

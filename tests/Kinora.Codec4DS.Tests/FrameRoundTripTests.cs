@@ -34,7 +34,8 @@ public class FrameRoundTripTests
     [Fact]
     public void A_shuffled_frame_comes_back_in_its_cache_order()
     {
-        var frame = new FigureGenerator(GeneratedSequence.Options).Frame(1);
+        // Large enough for the parallelograms to pay; the smallest figures gain too little from them.
+        var frame = new FigureGenerator(new GeneratorOptions(Vertices: 6000, TextureEdge: 16, Frames: 2)).Frame(1);
         var shuffled = MeshShuffler.Shuffle(frame.Mesh, seed: 5);
         var header = new SequenceHeader(1, 30, shuffled.VertexCount, shuffled.TriangleCount, TextureEncoding.Dxt1, 16);
         var record = FrameEncoder.Encode(frame with { Mesh = shuffled }, header.TextureByteSize, new EncoderOptions { ZstdLevel = 3 });

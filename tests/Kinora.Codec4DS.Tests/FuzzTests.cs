@@ -61,6 +61,8 @@ public class FuzzTests
         for (var round = 0; round < 400; round++)
         {
             var record = (byte[])pristine.Clone();
+            // Parallelogram channels chosen at random, so that the decoder looks for the triangles across in most rounds.
+            record[51] = (byte)random.Next(1 << QuantizedMesh.Channels);
             for (var flips = random.Next(1, 8); flips > 0; flips--)
             {
                 var at = (round % 4) switch

@@ -4,36 +4,40 @@ namespace Kinora.Codec4DS.Tests;
 
 public sealed unsafe class VertexPredictionTests
 {
-    /// <summary>Collects what the walk says of each vertex and checks that it only ever names earlier ones.</summary>
-    private struct Recorder : IPredictionSink
+    /// <summary>
+    /// Each vertex's references (a, b, c), checked to name only earlier vertices; a walk that skips the search for
+    /// parallelograms must find the same a.
+    /// </summary>
+    private static int[] Walk(byte[] codes, int[] indices, int vertexCount)
     {
-        public List<(int V, int A, int B, int C)> Seen;
-
-        public readonly void Vertex(int v, int a, int b, int c)
+        var (full, cornersOnly) = (Walk(codes, indices, vertexCount, true), Walk(codes, indices, vertexCount, false));
+        for (var v = 0; v < vertexCount; v++)
         {
-            Assert.Equal(Seen.Count, v);
-            foreach (var reference in new[] { a, b, c }) Assert.InRange(reference, -1, v - 1);
-            Seen.Add((v, a, b, c));
+            for (var k = 0; k < 3; k++) Assert.InRange(full[3 * v + k], -1, v - 1);
+            Assert.Equal((full[3 * v], full[3 * v], full[3 * v]), (cornersOnly[3 * v], cornersOnly[3 * v + 1], cornersOnly[3 * v + 2]));
         }
+        return full;
     }
 
-    private static List<(int V, int A, int B, int C)> Walk(byte[] codes, int[] indices, int vertexCount)
+    private static int[] Walk(byte[] codes, int[] indices, int vertexCount, bool parallelograms)
     {
-        var sink = new Recorder { Seen = [] };
+        var references = new int[3 * vertexCount];
         var scratch = new int[vertexCount];
         // Scratch left over from another frame must not change anything.
         Array.Fill(scratch, 12345);
+        Array.Fill(references, int.MinValue);
         fixed (byte* c = codes)
         fixed (int* i = indices)
         fixed (int* s = scratch)
-            VertexPrediction.Walk(c, i, indices.Length, vertexCount, s, ref sink);
-        return sink.Seen;
+        fixed (int* r = references)
+            VertexPrediction.Walk(c, i, indices.Length, vertexCount, s, r, parallelograms);
+        return references;
     }
 
     /// <summary>
     /// Any code plane whose new vertices stay within the count, with any indices inside the vertices (escapes may name
-    /// vertices not yet introduced, and damage may put a code 0 anywhere): every vertex is predicted once, in order, from
-    /// earlier vertices only.
+    /// vertices not yet introduced, and damage may put a code 0 anywhere): every vertex is predicted from earlier
+    /// vertices only.
     /// </summary>
     [Fact]
     public void Whatever_the_codes_and_indices_each_vertex_is_predicted_from_earlier_ones_only()
@@ -52,7 +56,7 @@ public sealed unsafe class VertexPredictionTests
                 codes[k] = isNew ? (byte)0 : (byte)random.Next(1, 256);
                 indices[k] = isNew ? fresh++ : random.Next(vertexCount);
             }
-            Assert.Equal(vertexCount, Walk(codes, indices, vertexCount).Count);
+            Walk(codes, indices, vertexCount);
         }
     }
 
