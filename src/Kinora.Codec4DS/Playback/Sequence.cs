@@ -31,6 +31,12 @@ public sealed class Sequence : IDisposable
     private readonly Thread _readerThread;
     private readonly Thread _decoderThread;
     private readonly FrameDecoder _decoder;
+    // Each worker sleeps on its own signal, set only when it has work again: one shared monitor woke every
+    // thread at every change, several times a frame for nothing.
+    private readonly AutoResetEvent _readerWake = new(false);
+    private readonly AutoResetEvent _decoderWake = new(false);
+    private readonly Func<byte[]> _rentChunkBuffer;
+    private readonly Func<DecodedFrame> _rentFrame;
     private int _chunkCap = DefaultChunkCap;
     private int _meshCap = DefaultMeshCap;
     private long _generation;
@@ -54,6 +60,8 @@ public sealed class Sequence : IDisposable
         _clock = new PlaybackClock(Header.FrameRate);
         // Made here so that a missing decoding library fails the opening, not every frame.
         _decoder = new FrameDecoder(Header);
+        _rentChunkBuffer = RentChunkBuffer;
+        _rentFrame = RentFrame;
         _readerThread = new Thread(ReadAhead) { IsBackground = true, Name = "4DS read-ahead" };
         _decoderThread = new Thread(DecodeAhead) { IsBackground = true, Name = "4DS decode" };
     }
@@ -129,7 +137,7 @@ public sealed class Sequence : IDisposable
                 return -1;
             }
             _lastDeliveredStep = chosen.Item.Step;
-            Monitor.PulseAll(_gate);
+            Wake();
         }
 
         try
@@ -161,7 +169,7 @@ public sealed class Sequence : IDisposable
             byte[]? buffer;
             lock (_gate)
             {
-                while (!_disposed && (_scheduleEnded || _chunks.Count >= _chunkCap)) Monitor.Wait(_gate);
+                while (!ReaderCanRun) Sleep(_readerWake);
                 if (_disposed) return;
                 if (!_schedule.TryNext(out item))
                 {
@@ -169,7 +177,7 @@ public sealed class Sequence : IDisposable
                     continue;
                 }
                 generation = _generation;
-                buffer = item.Hidden ? null : TryAllocate(RentChunkBuffer);
+                buffer = item.Hidden ? null : TryAllocate(_rentChunkBuffer);
             }
 
             var length = 0;
@@ -186,12 +194,12 @@ public sealed class Sequence : IDisposable
                 if (ok && generation == _generation)
                 {
                     _chunks.Enqueue(new Chunk(item, buffer, length, generation));
-                    Monitor.PulseAll(_gate);
+                    Wake();
                     continue;
                 }
                 ReturnChunkBuffer(buffer);
                 // An unreadable frame is skipped; a short pause keeps a dead connection from spinning.
-                if (!ok) Monitor.Wait(_gate, 50);
+                if (!ok) Sleep(_readerWake, 50);
             }
         }
     }
@@ -204,20 +212,20 @@ public sealed class Sequence : IDisposable
             DecodedFrame target;
             lock (_gate)
             {
-                while (!_disposed && (_chunks.Count == 0 || _decoded.Count >= _meshCap)) Monitor.Wait(_gate);
+                while (!DecoderCanRun) Sleep(_decoderWake);
                 if (_disposed) return;
                 chunk = _chunks.Dequeue();
-                Monitor.PulseAll(_gate);
+                Wake();
                 // Behind the clock: a later frame is already due, so this one would never be shown.
                 if (_chunks.Count > 0 && _chunks.Peek().Item.Step <= Math.Floor(_clock.Position))
                 {
                     ReturnChunkBuffer(chunk.Buffer);
                     continue;
                 }
-                if (TryAllocate(RentFrame) is not { } rented)
+                if (TryAllocate(_rentFrame) is not { } rented)
                 {
                     ReturnChunkBuffer(chunk.Buffer);
-                    Monitor.Wait(_gate, 50);
+                    Sleep(_decoderWake, 50);
                     continue;
                 }
                 target = rented;
@@ -243,6 +251,7 @@ public sealed class Sequence : IDisposable
                 {
                     target.Item = chunk.Item;
                     _decoded.Enqueue(target);
+                    // Only an update waiting for the frame of a seek waits on the gate itself.
                     Monitor.PulseAll(_gate);
                 }
                 else
@@ -251,6 +260,25 @@ public sealed class Sequence : IDisposable
                 }
             }
         }
+    }
+
+    private bool ReaderCanRun => _disposed || (!_scheduleEnded && _chunks.Count < _chunkCap);
+    private bool DecoderCanRun => _disposed || (_chunks.Count > 0 && _decoded.Count < _meshCap);
+
+    /// <summary>Signals each worker that has work now. Called with the gate held, after any change to the queues or caps.</summary>
+    private void Wake()
+    {
+        if (_disposed) return;
+        if (ReaderCanRun) _readerWake.Set();
+        if (DecoderCanRun) _decoderWake.Set();
+    }
+
+    /// <summary>Like <see cref="Monitor.Wait(object, int)"/> on the gate, but woken by the worker's own signal.</summary>
+    private void Sleep(AutoResetEvent wake, int milliseconds = Timeout.Infinite)
+    {
+        Monitor.Exit(_gate);
+        try { wake.WaitOne(milliseconds); }
+        finally { Monitor.Enter(_gate); }
     }
 
     /// <summary>
@@ -283,7 +311,7 @@ public sealed class Sequence : IDisposable
         {
             action();
             if (start) StartThreads();
-            Monitor.PulseAll(_gate);
+            Wake();
         }
     }
 
@@ -302,6 +330,8 @@ public sealed class Sequence : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _readerWake.Set();
+            _decoderWake.Set();
             Monitor.PulseAll(_gate);
         }
         // Closing the source first breaks a read that is waiting on the network.
@@ -312,6 +342,8 @@ public sealed class Sequence : IDisposable
             _decoderThread.Join();
         }
         _decoder.Dispose();
+        _readerWake.Dispose();
+        _decoderWake.Dispose();
         lock (_gate)
         {
             _chunks.Clear();

@@ -77,21 +77,27 @@ public class Bridge4DSPlaybackTests
     }
 
     [Theory]
-    [InlineData(OUT_RANGE_MODE.Stop, 1, 3, "1 2 3")]
-    [InlineData(OUT_RANGE_MODE.Hide, 1, 3, "1 2 3 4")]
-    public void The_end_of_the_range_stops_or_hides(OUT_RANGE_MODE mode, int begin, int end, string expected)
+    [InlineData(OUT_RANGE_MODE.Stop, 1, 3, "1 2 3", "2 3")]
+    [InlineData(OUT_RANGE_MODE.Hide, 1, 3, "1 2 3 4", "2 3 4")]
+    public void The_end_of_the_range_stops_or_hides_until_a_seek(OUT_RANGE_MODE mode, int begin, int end, string expected, string afterSeek)
     {
         var handle = Native.Open(GeneratedSequence.WriteTemp(), begin, end, mode);
         using var buffers = PinnedFrameBuffers.For(handle);
+        bool Ended(List<int> delivered) => delivered[^1] == (mode == OUT_RANGE_MODE.Hide ? end + 1 : end);
         Bridge4DS.SetSpeed(handle, 0.25f);
         Bridge4DS.Play(handle, true);
-        var delivered = buffers.PollUntil(handle, d => d[^1] == end + 1, seconds: 4);
-        DeliveredFrames.AssertFollow(expected, delivered);
+        DeliveredFrames.AssertFollow(expected, buffers.PollUntil(handle, Ended, seconds: 4));
         if (mode == OUT_RANGE_MODE.Hide)
         {
             Assert.Equal((0, 0), (buffers.NbVertices, buffers.NbTriangles));
             Assert.All(buffers.Triangles.AsSpan(0, SequenceFiles.Header().MaxTriangles * 3).ToArray(), i => Assert.Equal(0, i));
         }
+
+        // Once ended, play does not start it again; a seek does.
+        Bridge4DS.Play(handle, true);
+        Assert.Equal([], buffers.PollUntil(handle, _ => true, seconds: 0.3));
+        Bridge4DS.GotoFrame(handle, 2);
+        DeliveredFrames.AssertFollow(afterSeek, buffers.PollUntil(handle, Ended, seconds: 4));
         Bridge4DS.DestroySequence(handle);
     }
 
@@ -142,17 +148,38 @@ public class Bridge4DSPlaybackTests
     }
 
     [Fact]
-    public void The_buffers_fill_up_to_their_caps()
+    public void The_buffers_fill_up_to_their_caps_and_follow_changed_caps()
     {
         var handle = Native.Open(GeneratedSequence.WriteTemp());
         Bridge4DS.SetChunkBufferMaxSize(handle, 3);
         Bridge4DS.SetMeshBufferMaxSize(handle, 2);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline && (Bridge4DS.GetChunkBufferSize(handle) < 3 || Bridge4DS.GetMeshBufferSize(handle) < 2)) Thread.Sleep(5);
+        WaitForFill(handle, 3, 2);
         Thread.Sleep(100);
-        Assert.Equal(3, Bridge4DS.GetChunkBufferSize(handle));
-        Assert.Equal(2, Bridge4DS.GetMeshBufferSize(handle));
+        Assert.Equal((3, 2), (Bridge4DS.GetChunkBufferSize(handle), Bridge4DS.GetMeshBufferSize(handle)));
+
+        // Both workers sleep on full buffers: the raised caps alone must set them going again.
+        Bridge4DS.SetChunkBufferMaxSize(handle, 5);
+        Bridge4DS.SetMeshBufferMaxSize(handle, 4);
+        Assert.Equal((5, 4), WaitForFill(handle, 5, 4));
+
+        // Lowered below the fill, the caps hold once playback has drained the buffers.
+        Bridge4DS.SetChunkBufferMaxSize(handle, 1);
+        Bridge4DS.SetMeshBufferMaxSize(handle, 1);
+        using var buffers = PinnedFrameBuffers.For(handle);
+        Bridge4DS.SetSpeed(handle, 4f);
+        Bridge4DS.Play(handle, true);
+        buffers.PollUntil(handle, d => d.Count >= 8, seconds: 5);
+        Bridge4DS.Play(handle, false);
+        Assert.Equal((1, 1), WaitForFill(handle, 1, 1));
         Bridge4DS.DestroySequence(handle);
+    }
+
+    /// <summary>Waits up to 10 s for the chunk and decoded-frame buffers to hold the given counts; returns what they hold.</summary>
+    private static (int Chunks, int Frames) WaitForFill(int handle, int chunks, int frames)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline && (Bridge4DS.GetChunkBufferSize(handle), Bridge4DS.GetMeshBufferSize(handle)) != (chunks, frames)) Thread.Sleep(5);
+        return (Bridge4DS.GetChunkBufferSize(handle), Bridge4DS.GetMeshBufferSize(handle));
     }
 
     [Fact]
