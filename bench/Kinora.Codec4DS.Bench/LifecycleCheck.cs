@@ -17,8 +17,6 @@ public static class LifecycleCheck
     /// </summary>
     private const double GrowthLimitMiB = 4;
 
-    private const string LibraryThreadPrefix = "4DS";
-
     private sealed record Sample(int Threads, int LibraryThreads, double ResidentMiB);
 
     public static int Run(int cycles)
@@ -30,7 +28,7 @@ public static class LifecycleCheck
         for (var c = 0; c < warmUp; c++) Cycle(sequence.Path);
         var baseline = Take();
         Console.WriteLine();
-        Console.WriteLine($"| After cycle | Threads | \"{LibraryThreadPrefix}\" threads | Resident memory (MiB) |");
+        Console.WriteLine($"| After cycle | Threads | \"{NativePlayer.LibraryThreadPrefix}\" threads | Resident memory (MiB) |");
         Console.WriteLine("| ---: | ---: | ---: | ---: |");
         Console.WriteLine($"| {warmUp} (warm-up, the baseline) | {baseline.Threads} | {baseline.LibraryThreads} | {baseline.ResidentMiB:F1} |");
         var last = baseline;
@@ -45,7 +43,7 @@ public static class LifecycleCheck
         var growth = last.ResidentMiB - baseline.ResidentMiB;
         Console.WriteLine();
         Console.WriteLine($"{cycles} cycles after {warmUp} warm-up cycles: {last.Threads - baseline.Threads:+0;-0;0} threads, " +
-            $"{last.LibraryThreads} \"{LibraryThreadPrefix}\" threads left, {growth:+0.0;-0.0;0.0} MiB resident (limit +{GrowthLimitMiB:F1} MiB)");
+            $"{last.LibraryThreads} \"{NativePlayer.LibraryThreadPrefix}\" threads left, {growth:+0.0;-0.0;0.0} MiB resident (limit +{GrowthLimitMiB:F1} MiB)");
         var failed = false;
         if (last.LibraryThreads > 0)
         {
@@ -89,7 +87,7 @@ public static class LifecycleCheck
         MallocTrim(0);
         var threads = ThreadCpu.Sample();
         using var process = Process.GetCurrentProcess();
-        return new Sample(threads.Count, threads.Values.Count(t => t.Name.StartsWith(LibraryThreadPrefix, StringComparison.Ordinal)),
+        return new Sample(threads.Count, threads.Values.Count(t => t.Name.StartsWith(NativePlayer.LibraryThreadPrefix, StringComparison.Ordinal)),
             process.WorkingSet64 / (1024.0 * 1024.0));
     }
 }

@@ -34,6 +34,9 @@ public sealed class NativePlayer : IDisposable
         _pins = buffers.Select(b => GCHandle.Alloc(b, GCHandleType.Pinned)).ToArray();
     }
 
+    /// <summary>How the library's threads are named ("4DS read-ahead", "4DS decode").</summary>
+    public const string LibraryThreadPrefix = "4DS";
+
     /// <summary>The decoded-frame buffer cap the player sets.</summary>
     public const int DecodedFrameCap = 10;
 
