@@ -114,15 +114,22 @@ public sealed class BundleCache
             }
             // Stamped only when the file did not change while it was read and hashed.
             if (!stamped && BundleStamp.Of(path, hash) == seen) TryStamp(path, seen);
+            // Damage found later, in an asset, means the same: the next request fetches the version again.
+            contents.Damaged = () => Remove(path);
             return contents;
         }
         catch (Exception e) when (e is BundleFormatException or IOException)
         {
-            // A cached copy that fails its check is never used again.
-            FileCleanup.TryDelete(path);
-            FileCleanup.TryDelete(StampPathOf(path));
+            Remove(path);
             throw e as BundleFormatException ?? new BundleFormatException($"can't be read: {e.Message}", e);
         }
+    }
+
+    /// <summary>A cached copy that fails its check is never used again.</summary>
+    private static void Remove(string path)
+    {
+        FileCleanup.TryDelete(path);
+        FileCleanup.TryDelete(StampPathOf(path));
     }
 
     private void Open()

@@ -60,8 +60,19 @@ public sealed class BundleContents : IDisposable
         return ReadEntry(asset);
     }
 
+    /// <summary>Called when an entry read after the load turns out damaged: the file is no longer what was checked.</summary>
+    internal Action? Damaged { get; set; }
+
     /// <summary>The bytes of a listed asset's entry; throws <see cref="BundleFormatException"/> or an I/O error.</summary>
-    internal byte[] ReadEntry(BundleIndexEntry asset) => ReadEntry(_archive.GetEntry(asset.Entry)!, int.MaxValue);
+    internal byte[] ReadEntry(BundleIndexEntry asset)
+    {
+        try { return ReadEntry(_archive.GetEntry(asset.Entry)!, int.MaxValue); }
+        catch (Exception e) when (e is BundleFormatException or InvalidDataException)
+        {
+            Damaged?.Invoke();
+            throw;
+        }
+    }
 
     public void Dispose() => _archive.Dispose();
 

@@ -185,10 +185,10 @@ public sealed class BundleCacheTests : BundleTest, IAsyncLifetime
     }
 
     [Fact]
-    public void Bytes_damaged_in_place_behind_a_matching_stamp_fail_at_asset_load_with_a_clear_error()
+    public void Bytes_damaged_in_place_behind_a_matching_stamp_fail_at_asset_load_and_leave_the_cache()
     {
         var picture = Picture(new Color32(9, 8, 7, 255));
-        var (bundle, _, hash) = Cached(SceneBundle().Add("poster", BundleAssetKind.Texture, picture), "walk");
+        var (bundle, stamp, hash) = Cached(SceneBundle().Add("poster", BundleAssetKind.Texture, picture), "walk");
         var stampedTime = File.GetLastWriteTimeUtc(bundle);
         // Pictures are stored as they are, so the picture's bytes sit in the file unchanged.
         Rewrite(bundle, b => b[b.AsSpan().IndexOf(picture) + picture.Length / 2] ^= 0x40);
@@ -201,6 +201,10 @@ public sealed class BundleCacheTests : BundleTest, IAsyncLifetime
         Assert.Contains(Host.LogLines, l => l.Level == LogLevel.Error &&
             l.Text == "AssetBundle 'walk': asset \"poster\" can't be read: entry \"texture/0001-poster\" is damaged (its bytes do not match the archive's CRC-32)");
         Assert.Equal(["Walk"], loaded.GetAllScenePaths());
+        Assert.False(File.Exists(bundle) || File.Exists(stamp));
+        // The loaded bundle goes on without its file; a request now fetches the version again.
+        Assert.NotNull(LoadScene("Walk"));
+        Assert.False(BundleCache.Current.IsVersionCached("walk", hash));
     }
 
     [Fact]
