@@ -49,6 +49,9 @@ public class ScreenShotController : Component
         m_Tex?.Destroy();
     }
 
+    /// <summary>A picture still previewed when the scene ends goes with it.</summary>
+    protected override void OnDestroy() => m_Tex?.Destroy();
+
     private IEnumerator TakeScreenShotInternal()
     {
         foreach (var obj in m_IncludeInScreenshot)
@@ -63,6 +66,8 @@ public class ScreenShotController : Component
         }
         yield return WaitEndOfFrame.Instance;
 
+        // Only the latest picture is shown or shared; the one before goes with its copy on the graphics card.
+        m_Tex?.Destroy();
         m_Tex = ScreenCapture.CaptureScreenshotAsTexture();
         if (m_Screenshot is not null) m_Screenshot.Texture = m_Tex;
         m_Bytes = ImageConversion.EncodeToPNG(m_Tex);

@@ -109,6 +109,22 @@ public class ScreenshotTests : IDisposable, IScreenCaptureSource
     }
 
     [Fact]
+    public void A_new_capture_frees_the_one_before_and_the_last_goes_with_the_scene()
+    {
+        Capture();
+        var first = _controller.m_Tex!;
+        Capture();
+        var second = _controller.m_Tex!;
+        Assert.True(first.IsDestroyed, "a second picture left the first behind");
+        Assert.False(second.IsDestroyed);
+        Assert.Same(second, _controller.m_Screenshot!.Texture);
+
+        _host.Engine.Scenes.UnloadSceneAsync("AR");
+        _host.Step();
+        Assert.True(second.IsDestroyed, "the picture previewed outlived its scene");
+    }
+
+    [Fact]
     public void In_the_editor_sharing_writes_the_file_and_logs_its_path_without_a_sheet()
     {
         Platform.IsEditor = true;
