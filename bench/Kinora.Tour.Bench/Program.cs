@@ -3,7 +3,7 @@ using Kinora.Tour.Bench;
 using Kinora.Tour.Tests.Walk;
 
 // first                time to the first character playing, cold (nothing kept) and then warm (all kept), by stage
-// soak [minutes]       the tour cycling through its characters (default 10 min): memory each minute, frame costs
+// soak [minutes]       the tour cycling through its characters (default 10 min): memory each minute and cycle, frame costs
 // The media are the tour's default size unless KINORA_MEDIA_VERTICES, _TEXTURE, _SECONDS (whole seconds) say otherwise.
 var command = args.Length > 0 ? args[0] : "first";
 if (command is not ("first" or "soak"))

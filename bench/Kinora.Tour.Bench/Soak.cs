@@ -8,7 +8,8 @@ namespace Kinora.Tour.Bench;
 
 /// <summary>
 /// The tour cycling through its four characters (menu, place, play through, progress, back to the menu, next) for a
-/// while, with the process's memory sampled each minute and every frame's cost kept.
+/// while, with the process's memory sampled each minute and after each cycle (with the window's GPU copies), every
+/// frame's cost kept, and at the end what grew by mapping.
 /// </summary>
 public static class Soak
 {
@@ -20,6 +21,7 @@ public static class Soak
     {
         var samples = new List<Sample>();
         var cycles = 0;
+        Dictionary<string, long>? mapsAfterFirstCycle = null;
         tour.Boot();
         var nextSample = TimeSpan.Zero;
         void SampleWhenDue()
@@ -48,9 +50,17 @@ public static class Soak
                 tour.LeaveProgress();
             }
             cycles++;
+            mapsAfterFirstCycle ??= MemoryMap.ResidentByMapping();
+            Console.WriteLine($"  cycle {cycles,3}  resident {Mib(MemoryMap.Status("VmRSS")),6:F1} MiB  (anonymous {Mib(MemoryMap.Status("RssAnon")),6:F1})  GPU copies: {tour.Window.LiveGpuResources}");
         }
         samples.Add(Measure(tour.Clock.Elapsed, cycles));
         Report(tour, samples);
+        if (mapsAfterFirstCycle is not null)
+        {
+            Console.WriteLine("resident by mapping, grown since the first cycle:");
+            foreach (var (mapping, grown) in MemoryMap.Growth(mapsAfterFirstCycle, MemoryMap.ResidentByMapping(), 8))
+                Console.WriteLine($"  {Mib(grown),8:F1} MiB  {mapping}");
+        }
         // Only after the frames are counted: what stays alive once everything collectable is collected.
         GC.Collect();
         GC.WaitForPendingFinalizers();
