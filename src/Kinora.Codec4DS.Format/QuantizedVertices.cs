@@ -43,11 +43,15 @@ internal static unsafe class QuantizedVertices
             fixed (int* ind = indices)
             fixed (int* first = scratch)
             {
+                var codes = planes + QuantizedMesh.Channels * 2 * n;
+                if (head.ParallelogramChannels == 0)
+                {
+                    VertexPrediction.RebuildFromCorners(codes, ind, indexCount, n, s + 1);
+                    return;
+                }
                 var references = first + n;
-                var parallelograms = head.ParallelogramChannels != 0;
-                VertexPrediction.Walk(planes + QuantizedMesh.Channels * 2 * n, ind, indexCount, n, first, references, parallelograms);
-                if (parallelograms) Predict(s + 1, n, references, ChannelMask(head.ParallelogramChannels));
-                else PredictByCorner(s + 1, n, references);
+                VertexPrediction.Walk(codes, ind, indexCount, n, first, references, parallelograms: true);
+                Predict(s + 1, n, references, ChannelMask(head.ParallelogramChannels));
             }
         }
     }
@@ -74,18 +78,6 @@ internal static unsafe class QuantizedVertices
         Span<ushort> lanes = stackalloc ushort[Lanes];
         for (var c = 0; c < QuantizedMesh.Channels; c++) lanes[c] = (channels >> c & 1) != 0 ? ushort.MaxValue : (ushort)0;
         return Vector128.Create<ushort>(lanes);
-    }
-
-    /// <summary><see cref="Predict"/> when no channel takes the parallelogram: a alone.</summary>
-    private static void PredictByCorner(Vector128<ushort>* vertices, int n, int* references)
-    {
-        var last = Vector128<ushort>.Zero;
-        for (var v = 0; v < n; v++, references += 3)
-        {
-            var a = references[0];
-            last = vertices[v] + (a == v - 1 ? last : vertices[a]);
-            vertices[v] = last;
-        }
     }
 
     /// <summary>Each vertex's 7 zig-zag coded residuals from the 14 byte planes, 8 vertices at a time where vectors allow.</summary>

@@ -32,12 +32,7 @@ internal static unsafe class VertexPrediction
             for (var zeros = ZeroMask(codes + block, Math.Min(64, indexCount - block)); zeros != 0; zeros &= zeros - 1, v++)
             {
                 // The v-th code 0 is vertex v: the index decode numbers new vertices so and keeps them below the count.
-                var k = block + BitOperations.TrailingZeroCount(zeros);
-                var t = k / 3 * 3;
-                var j = k - t;
-                // The next and the previous corner in the winding, j + 1 and j + 2 modulo 3, without branches.
-                var x = indices[t + (0b_00_10_01 >> 2 * j & 3)];
-                var y = indices[t + (0b_01_00_10 >> 2 * j & 3)];
+                var t = OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
                 firstTriangle[v] = t;
                 if (x < v && y < v && parallelograms)
                 {
@@ -55,6 +50,42 @@ internal static unsafe class VertexPrediction
             }
         }
         for (; v < vertexCount; v++) Set(references, v, v - 1, v - 1, v - 1);
+    }
+
+    /// <summary>
+    /// The walk without parallelograms, each vertex rebuilt as soon as its newer corner is known: the prediction is then
+    /// a alone, found without branches, and the vertex just rebuilt stays in a register for the next one.
+    /// </summary>
+    /// <param name="vertices">Vertex 0 first, each holding its residuals; slot -1 is the all-zero vertex.</param>
+    public static void RebuildFromCorners(byte* codes, int* indices, int indexCount, int vertexCount, Vector128<ushort>* vertices)
+    {
+        var v = 0;
+        var last = Vector128<ushort>.Zero;
+        for (var block = 0; block < indexCount; block += 64)
+        {
+            for (var zeros = ZeroMask(codes + block, Math.Min(64, indexCount - block)); zeros != 0; zeros &= zeros - 1, v++)
+            {
+                OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
+                // A corner not yet known becomes -1 (all bits set); the newer known one wins, else the previous vertex.
+                var a = Math.Max(x | ~((x - v) >> 31), y | ~((y - v) >> 31));
+                a = a >= 0 ? a : v - 1;
+                last = vertices[v] + (a == v - 1 ? last : vertices[a]);
+                vertices[v] = last;
+            }
+        }
+        for (; v < vertexCount; v++) vertices[v] = last += vertices[v];
+    }
+
+    /// <summary>The other two corners of the triangle of index position k; returns that triangle's first position.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int OtherCorners(int* indices, int k, out int x, out int y)
+    {
+        var t = k / 3 * 3;
+        var j = k - t;
+        // The next and the previous corner in the winding, j + 1 and j + 2 modulo 3, without branches.
+        x = indices[t + (0b_00_10_01 >> 2 * j & 3)];
+        y = indices[t + (0b_01_00_10 >> 2 * j & 3)];
+        return t;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Kinora.Codec4DS.Format;
 
 namespace Kinora.Codec4DS.Tests;
@@ -56,8 +57,35 @@ public sealed unsafe class VertexPredictionTests
                 codes[k] = isNew ? (byte)0 : (byte)random.Next(1, 256);
                 indices[k] = isNew ? fresh++ : random.Next(vertexCount);
             }
-            Walk(codes, indices, vertexCount);
+            var references = Walk(codes, indices, vertexCount);
+            AssertCornerRebuildMatches(codes, indices, vertexCount, references, random);
         }
+    }
+
+    /// <summary>
+    /// The decoder rebuilds frames without parallelograms in one pass of its own; it must give what the references
+    /// the encoder codes against give, vertex by vertex, with 16-bit lanes wrapping.
+    /// </summary>
+    private static void AssertCornerRebuildMatches(byte[] codes, int[] indices, int vertexCount, int[] references, Random random)
+    {
+        var residuals = new ushort[vertexCount * 8];
+        for (var i = 0; i < residuals.Length; i++) residuals[i] = (ushort)random.Next(65536);
+        var expected = new ushort[vertexCount * 8];
+        for (var v = 0; v < vertexCount; v++)
+            for (var lane = 0; lane < 8; lane++)
+            {
+                var a = references[3 * v];
+                expected[8 * v + lane] = (ushort)(residuals[8 * v + lane] + (a < 0 ? 0 : expected[8 * a + lane]));
+            }
+        var slots = new Vector128<ushort>[vertexCount + 1];
+        for (var v = 0; v < vertexCount; v++) slots[v + 1] = Vector128.Create<ushort>(residuals.AsSpan(8 * v, 8));
+        fixed (byte* c = codes)
+        fixed (int* i = indices)
+        fixed (Vector128<ushort>* s = slots)
+            VertexPrediction.RebuildFromCorners(c, i, indices.Length, vertexCount, s + 1);
+        for (var v = 0; v < vertexCount; v++)
+            for (var lane = 0; lane < 8; lane++)
+                Assert.Equal(expected[8 * v + lane], slots[v + 1].GetElement(lane));
     }
 
     /// <summary>
