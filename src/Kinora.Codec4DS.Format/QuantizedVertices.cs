@@ -21,7 +21,7 @@ internal static unsafe class QuantizedVertices
     /// already decoded and checked into <paramref name="indices"/>: version 2 predicts each vertex by the previous one,
     /// version 3 as <see cref="VertexPrediction"/> finds.
     /// </summary>
-    /// <param name="scratch">For version 3: at least 4 x the vertex count.</param>
+    /// <param name="scratch">For version 3: at least the vertex count.</param>
     public static void Rebuild(ReadOnlySpan<byte> raw, in FrameRecord head, ReadOnlySpan<int> indices, Span<Vector128<ushort>> slots, Span<int> scratch)
     {
         var n = head.VertexCount;
@@ -39,7 +39,7 @@ internal static unsafe class QuantizedVertices
                 for (var v = 1; v <= n; v++) s[v] = last += s[v];
                 return;
             }
-            if (scratch.Length < 4L * n) throw new ArgumentException("prediction scratch is smaller than the frame");
+            if (scratch.Length < n) throw new ArgumentException("prediction scratch is smaller than the frame");
             fixed (int* ind = indices)
             fixed (int* first = scratch)
             {
@@ -49,26 +49,8 @@ internal static unsafe class QuantizedVertices
                     VertexPrediction.RebuildFromCorners(codes, ind, indexCount, n, s + 1);
                     return;
                 }
-                var references = first + n;
-                VertexPrediction.Walk(codes, ind, indexCount, n, first, references, parallelograms: true);
-                Predict(s + 1, n, references, ChannelMask(head.ParallelogramChannels));
+                VertexPrediction.RebuildFromParallelograms(codes, ind, indexCount, n, first, s + 1, ChannelMask(head.ParallelogramChannels));
             }
-        }
-    }
-
-    /// <summary>
-    /// Adds each vertex's prediction to its residual, in vertex order. Mostly the newer corner is the vertex just
-    /// rebuilt, so it is taken from a register rather than from the store that has not yet left for memory.
-    /// </summary>
-    private static void Predict(Vector128<ushort>* vertices, int n, int* references, Vector128<ushort> parallelogram)
-    {
-        var last = Vector128<ushort>.Zero;
-        for (var v = 0; v < n; v++, references += 3)
-        {
-            var a = references[0];
-            var newer = a == v - 1 ? last : vertices[a];
-            last = vertices[v] + newer + ((vertices[references[1]] - vertices[references[2]]) & parallelogram);
-            vertices[v] = last;
         }
     }
 

@@ -34,19 +34,8 @@ internal static unsafe class VertexPrediction
                 // The v-th code 0 is vertex v: the index decode numbers new vertices so and keeps them below the count.
                 var t = OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
                 firstTriangle[v] = t;
-                if (x < v && y < v && parallelograms)
-                {
-                    var (a, b) = x > y ? (x, y) : (y, x);
-                    var c = Opposite(indices, t - 3, t, x, y, v);
-                    if (c < 0) c = Opposite(indices, firstTriangle[a], t, x, y, v);
-                    if (c < 0) c = Opposite(indices, firstTriangle[b], t, x, y, v);
-                    if (c < 0) Set(references, v, a, a, a);
-                    else Set(references, v, a, b, c);
-                }
-                else if (x < v && y < v) Set(references, v, Math.Max(x, y), Math.Max(x, y), Math.Max(x, y)); // as found without a parallelogram
-                else if (x < v) Set(references, v, x, x, x);
-                else if (y < v) Set(references, v, y, y, y);
-                else Set(references, v, v - 1, v - 1, v - 1);
+                var (a, b, c) = References(indices, firstTriangle, t, x, y, v, parallelograms);
+                Set(references, v, a, b, c);
             }
         }
         for (; v < vertexCount; v++) Set(references, v, v - 1, v - 1, v - 1);
@@ -74,6 +63,49 @@ internal static unsafe class VertexPrediction
             }
         }
         for (; v < vertexCount; v++) vertices[v] = last += vertices[v];
+    }
+
+    /// <summary>
+    /// The walk with parallelograms, each vertex rebuilt as soon as its references are known, the vertex just rebuilt
+    /// kept in a register for the next one.
+    /// </summary>
+    /// <param name="vertices">Vertex 0 first, each holding its residuals; slot -1 is the all-zero vertex.</param>
+    /// <param name="parallelogram">All ones in the lanes of the channels that take the parallelogram.</param>
+    public static void RebuildFromParallelograms(byte* codes, int* indices, int indexCount, int vertexCount, int* firstTriangle,
+        Vector128<ushort>* vertices, Vector128<ushort> parallelogram)
+    {
+        var v = 0;
+        var last = Vector128<ushort>.Zero;
+        for (var block = 0; block < indexCount; block += 64)
+        {
+            for (var zeros = ZeroMask(codes + block, Math.Min(64, indexCount - block)); zeros != 0; zeros &= zeros - 1, v++)
+            {
+                var t = OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
+                firstTriangle[v] = t;
+                var (a, b, c) = References(indices, firstTriangle, t, x, y, v, parallelograms: true);
+                last = vertices[v] + (a == v - 1 ? last : vertices[a]) + ((vertices[b] - vertices[c]) & parallelogram);
+                vertices[v] = last;
+            }
+        }
+        for (; v < vertexCount; v++) vertices[v] = last += vertices[v];
+    }
+
+    /// <summary>The references of new vertex v, whose triangle starts at t and whose other corners are x and y.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (int A, int B, int C) References(int* indices, int* firstTriangle, int t, int x, int y, int v, bool parallelograms)
+    {
+        if (x < v && y < v)
+        {
+            var (a, b) = x > y ? (x, y) : (y, x);
+            if (!parallelograms) return (a, a, a);
+            var c = Opposite(indices, t - 3, t, x, y, v);
+            if (c < 0) c = Opposite(indices, firstTriangle[a], t, x, y, v);
+            if (c < 0) c = Opposite(indices, firstTriangle[b], t, x, y, v);
+            return c < 0 ? (a, a, a) : (a, b, c);
+        }
+        if (x < v) return (x, x, x);
+        if (y < v) return (y, y, y);
+        return (v - 1, v - 1, v - 1);
     }
 
     /// <summary>The other two corners of the triangle of index position k; returns that triangle's first position.</summary>

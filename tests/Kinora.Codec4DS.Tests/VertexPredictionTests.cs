@@ -58,34 +58,44 @@ public sealed unsafe class VertexPredictionTests
                 indices[k] = isNew ? fresh++ : random.Next(vertexCount);
             }
             var references = Walk(codes, indices, vertexCount);
-            AssertCornerRebuildMatches(codes, indices, vertexCount, references, random);
+            AssertRebuildMatches(codes, indices, vertexCount, references, random);
         }
     }
 
     /// <summary>
-    /// The decoder rebuilds frames without parallelograms in one pass of its own; it must give what the references
-    /// the encoder codes against give, vertex by vertex, with 16-bit lanes wrapping.
+    /// The decoder rebuilds vertices in passes of its own, with parallelograms and without; they must give what the
+    /// references the encoder codes against give, vertex by vertex, with 16-bit lanes wrapping.
     /// </summary>
-    private static void AssertCornerRebuildMatches(byte[] codes, int[] indices, int vertexCount, int[] references, Random random)
+    private static void AssertRebuildMatches(byte[] codes, int[] indices, int vertexCount, int[] references, Random random)
     {
         var residuals = new ushort[vertexCount * 8];
         for (var i = 0; i < residuals.Length; i++) residuals[i] = (ushort)random.Next(65536);
-        var expected = new ushort[vertexCount * 8];
-        for (var v = 0; v < vertexCount; v++)
-            for (var lane = 0; lane < 8; lane++)
+        var channels = random.Next(1, 1 << QuantizedMesh.Channels);
+        foreach (var parallelograms in new[] { 0, channels })
+        {
+            var expected = new ushort[vertexCount * 8];
+            int Value(int vertex, int lane) => vertex < 0 ? 0 : expected[8 * vertex + lane];
+            for (var v = 0; v < vertexCount; v++)
+                for (var lane = 0; lane < 8; lane++)
+                {
+                    var (a, b, c) = (references[3 * v], references[3 * v + 1], references[3 * v + 2]);
+                    var across = (parallelograms >> lane & 1) != 0 ? Value(b, lane) - Value(c, lane) : 0;
+                    expected[8 * v + lane] = (ushort)(residuals[8 * v + lane] + Value(a, lane) + across);
+                }
+            var slots = new Vector128<ushort>[vertexCount + 1];
+            for (var v = 0; v < vertexCount; v++) slots[v + 1] = Vector128.Create<ushort>(residuals.AsSpan(8 * v, 8));
+            fixed (byte* c = codes)
+            fixed (int* i = indices)
+            fixed (int* first = new int[vertexCount])
+            fixed (Vector128<ushort>* s = slots)
             {
-                var a = references[3 * v];
-                expected[8 * v + lane] = (ushort)(residuals[8 * v + lane] + (a < 0 ? 0 : expected[8 * a + lane]));
+                if (parallelograms == 0) VertexPrediction.RebuildFromCorners(c, i, indices.Length, vertexCount, s + 1);
+                else VertexPrediction.RebuildFromParallelograms(c, i, indices.Length, vertexCount, first, s + 1, QuantizedVertices.ChannelMask(parallelograms));
             }
-        var slots = new Vector128<ushort>[vertexCount + 1];
-        for (var v = 0; v < vertexCount; v++) slots[v + 1] = Vector128.Create<ushort>(residuals.AsSpan(8 * v, 8));
-        fixed (byte* c = codes)
-        fixed (int* i = indices)
-        fixed (Vector128<ushort>* s = slots)
-            VertexPrediction.RebuildFromCorners(c, i, indices.Length, vertexCount, s + 1);
-        for (var v = 0; v < vertexCount; v++)
-            for (var lane = 0; lane < 8; lane++)
-                Assert.Equal(expected[8 * v + lane], slots[v + 1].GetElement(lane));
+            for (var v = 0; v < vertexCount; v++)
+                for (var lane = 0; lane < 8; lane++)
+                    Assert.Equal(expected[8 * v + lane], slots[v + 1].GetElement(lane));
+        }
     }
 
     /// <summary>
