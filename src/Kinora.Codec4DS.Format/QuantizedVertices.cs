@@ -21,7 +21,7 @@ internal static unsafe class QuantizedVertices
     /// already decoded and checked into <paramref name="indices"/>: version 2 predicts each vertex by the previous one,
     /// version 3 as <see cref="VertexPrediction"/> finds.
     /// </summary>
-    /// <param name="scratch">For version 3: at least the vertex count.</param>
+    /// <param name="scratch">For version 3: at least <see cref="VertexPrediction.CornerScratch"/> of the vertex count.</param>
     public static void Rebuild(ReadOnlySpan<byte> raw, in FrameRecord head, ReadOnlySpan<int> indices, Span<Vector128<ushort>> slots, Span<int> scratch)
     {
         var n = head.VertexCount;
@@ -39,9 +39,9 @@ internal static unsafe class QuantizedVertices
                 for (var v = 1; v <= n; v++) s[v] = last += s[v];
                 return;
             }
-            if (scratch.Length < n) throw new ArgumentException("prediction scratch is smaller than the frame");
+            if (scratch.Length < VertexPrediction.CornerScratch(n)) throw new ArgumentException("prediction scratch is smaller than the frame");
             fixed (int* ind = indices)
-            fixed (int* first = scratch)
+            fixed (int* corners = scratch)
             {
                 var codes = planes + QuantizedMesh.Channels * 2 * n;
                 if (head.ParallelogramChannels == 0)
@@ -49,7 +49,7 @@ internal static unsafe class QuantizedVertices
                     VertexPrediction.RebuildFromCorners(codes, ind, indexCount, n, s + 1);
                     return;
                 }
-                VertexPrediction.RebuildFromParallelograms(codes, ind, indexCount, n, first, s + 1, ChannelMask(head.ParallelogramChannels));
+                VertexPrediction.RebuildFromParallelograms(codes, ind, indexCount, n, corners, s + 1, ChannelMask(head.ParallelogramChannels));
             }
         }
     }

@@ -21,9 +21,9 @@ internal static unsafe class ResidualCoding
         var references = new int[3 * n];
         fixed (byte* codes = codePlane)
         fixed (int* indices = mesh.Indices)
-        fixed (int* first = new int[n])
+        fixed (int* corners = new int[VertexPrediction.CornerScratch(n)])
         fixed (int* r = references)
-            VertexPrediction.Walk(codes, indices, mesh.Indices.Length, n, first, r, parallelograms: true);
+            VertexPrediction.Walk(codes, indices, mesh.Indices.Length, n, corners, r, parallelograms: true);
 
         var parallelogram = 0;
         long corner = 0, best = 0;

@@ -18,13 +18,13 @@ internal static unsafe class VertexPrediction
 {
     /// <param name="codes">The index code plane: 0 marks a vertex used for the first time.</param>
     /// <param name="indices">The decoded indices, three per triangle, every one already checked to lie inside the vertices.</param>
-    /// <param name="firstTriangle">Scratch of at least <paramref name="vertexCount"/> entries.</param>
+    /// <param name="corners">Scratch of at least <see cref="CornerScratch"/> entries.</param>
     /// <param name="references">Receives a, b and c of each vertex in turn: 3 x <paramref name="vertexCount"/> entries.</param>
     /// <param name="parallelograms">
     /// False when no channel takes the parallelogram: b and c are then set equal to a without looking for the triangle
     /// across, which is most of the walk's time and changes no prediction.
     /// </param>
-    public static void Walk(byte* codes, int* indices, int indexCount, int vertexCount, int* firstTriangle, int* references, bool parallelograms)
+    public static void Walk(byte* codes, int* indices, int indexCount, int vertexCount, int* corners, int* references, bool parallelograms)
     {
         var v = 0;
         for (var block = 0; block < indexCount; block += 64)
@@ -33,8 +33,7 @@ internal static unsafe class VertexPrediction
             {
                 // The v-th code 0 is vertex v: the index decode numbers new vertices so and keeps them below the count.
                 var t = OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
-                firstTriangle[v] = t;
-                var (a, b, c) = References(indices, firstTriangle, t, x, y, v, parallelograms);
+                var (a, b, c) = References(indices, corners, t, x, y, v, parallelograms);
                 Set(references, v, a, b, c);
             }
         }
@@ -43,26 +42,36 @@ internal static unsafe class VertexPrediction
 
     /// <summary>
     /// The walk without parallelograms, each vertex rebuilt as soon as its newer corner is known: the prediction is then
-    /// a alone, found without branches, and the vertex just rebuilt stays in a register for the next one.
+    /// a alone, found without branches.
     /// </summary>
     /// <param name="vertices">Vertex 0 first, each holding its residuals; slot -1 is the all-zero vertex.</param>
     public static void RebuildFromCorners(byte* codes, int* indices, int indexCount, int vertexCount, Vector128<ushort>* vertices)
     {
         var v = 0;
-        var last = Vector128<ushort>.Zero;
         for (var block = 0; block < indexCount; block += 64)
         {
             for (var zeros = ZeroMask(codes + block, Math.Min(64, indexCount - block)); zeros != 0; zeros &= zeros - 1, v++)
             {
                 OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
-                // A corner not yet known becomes -1 (all bits set); the newer known one wins, else the previous vertex.
-                var a = Math.Max(x | ~((x - v) >> 31), y | ~((y - v) >> 31));
-                a = a >= 0 ? a : v - 1;
-                last = vertices[v] + (a == v - 1 ? last : vertices[a]);
-                vertices[v] = last;
+                vertices[v] += vertices[NewerKnownCorner(x, y, v)];
             }
         }
-        for (; v < vertexCount; v++) vertices[v] = last += vertices[v];
+        for (var last = vertices[v - 1]; v < vertexCount; v++) vertices[v] = last += vertices[v];
+    }
+
+    /// <summary>
+    /// The newer of x and y below v, else the previous vertex, in arithmetic alone: which corner is known follows
+    /// no pattern a branch predictor could learn.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NewerKnownCorner(int x, int y, int v)
+    {
+        // A corner not yet known becomes -1 (all bits set); the values lie in [-1, v), so the differences cannot overflow.
+        x |= ~((x - v) >> 31);
+        y |= ~((y - v) >> 31);
+        var d = x - y;
+        var a = x - (d & (d >> 31));
+        return a + (a >> 31 & v);
     }
 
     /// <summary>
@@ -71,7 +80,7 @@ internal static unsafe class VertexPrediction
     /// </summary>
     /// <param name="vertices">Vertex 0 first, each holding its residuals; slot -1 is the all-zero vertex.</param>
     /// <param name="parallelogram">All ones in the lanes of the channels that take the parallelogram.</param>
-    public static void RebuildFromParallelograms(byte* codes, int* indices, int indexCount, int vertexCount, int* firstTriangle,
+    public static void RebuildFromParallelograms(byte* codes, int* indices, int indexCount, int vertexCount, int* corners,
         Vector128<ushort>* vertices, Vector128<ushort> parallelogram)
     {
         var v = 0;
@@ -81,8 +90,7 @@ internal static unsafe class VertexPrediction
             for (var zeros = ZeroMask(codes + block, Math.Min(64, indexCount - block)); zeros != 0; zeros &= zeros - 1, v++)
             {
                 var t = OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
-                firstTriangle[v] = t;
-                var (a, b, c) = References(indices, firstTriangle, t, x, y, v, parallelograms: true);
+                var (a, b, c) = References(indices, corners, t, x, y, v, parallelograms: true);
                 last = vertices[v] + (a == v - 1 ? last : vertices[a]) + ((vertices[b] - vertices[c]) & parallelogram);
                 vertices[v] = last;
             }
@@ -90,17 +98,26 @@ internal static unsafe class VertexPrediction
         for (; v < vertexCount; v++) vertices[v] = last += vertices[v];
     }
 
-    /// <summary>The references of new vertex v, whose triangle starts at t and whose other corners are x and y.</summary>
+    /// <summary>Scratch entries the walks with parallelograms need for <paramref name="vertexCount"/> vertices.</summary>
+    public static int CornerScratch(int vertexCount) => 4 * vertexCount;
+
+    /// <summary>
+    /// The references of new vertex v, whose triangle starts at t and whose other corners are x and y. The corners of
+    /// the triangle that introduced each vertex are kept by the vertex, so that the triangles across the newer and the
+    /// older corner cost one load each rather than a load of their position and then of their corners.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static (int A, int B, int C) References(int* indices, int* firstTriangle, int t, int x, int y, int v, bool parallelograms)
+    private static (int A, int B, int C) References(int* indices, int* corners, int t, int x, int y, int v, bool parallelograms)
     {
+        var own = corners + 4 * v;
+        (own[0], own[1], own[2]) = (x, y, v);
         if (x < v && y < v)
         {
             var (a, b) = x > y ? (x, y) : (y, x);
             if (!parallelograms) return (a, a, a);
-            var c = Opposite(indices, t - 3, t, x, y, v);
-            if (c < 0) c = Opposite(indices, firstTriangle[a], t, x, y, v);
-            if (c < 0) c = Opposite(indices, firstTriangle[b], t, x, y, v);
+            var c = t >= 3 ? Opposite(indices + t - 3, x, y, v) : -1;
+            if (c < 0) c = Opposite(corners + 4 * a, x, y, v);
+            if (c < 0) c = Opposite(corners + 4 * b, x, y, v);
             return c < 0 ? (a, a, a) : (a, b, c);
         }
         if (x < v) return (x, x, x);
@@ -146,16 +163,15 @@ internal static unsafe class VertexPrediction
     }
 
     /// <summary>
-    /// The corner across the edge (x, y) of the earlier triangle at <paramref name="t"/>, when it has both corners and
-    /// its third one is below <paramref name="v"/>; else -1. In a triangle with a corner twice the sum below gives some
-    /// number, taken when it is a vertex below <paramref name="v"/>, as the encoder does.
+    /// The corner across the edge (x, y) of an earlier triangle, when it has both corners and its third one is below
+    /// <paramref name="v"/>; else -1. In a triangle with a corner twice the sum below gives some number, taken when it
+    /// is a vertex below <paramref name="v"/>, as the encoder does. The triangle of v itself, which is what a corner
+    /// introduced by it keeps, gives v and so is never taken.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Opposite(int* indices, int t, int current, int x, int y, int v)
+    private static int Opposite(int* triangle, int x, int y, int v)
     {
-        // t is -1 (no triangle), the one before the first, or an earlier triangle; only earlier ones are read.
-        if ((uint)t >= (uint)current) return -1;
-        int p = indices[t], q = indices[t + 1], r = indices[t + 2];
+        int p = triangle[0], q = triangle[1], r = triangle[2];
         var both = ((p == x) | (q == x) | (r == x)) & ((p == y) | (q == y) | (r == y));
         var c = p + q + r - x - y;
         return both & (uint)c < (uint)v ? c : -1;

@@ -23,7 +23,7 @@ public sealed unsafe class VertexPredictionTests
     private static int[] Walk(byte[] codes, int[] indices, int vertexCount, bool parallelograms)
     {
         var references = new int[3 * vertexCount];
-        var scratch = new int[vertexCount];
+        var scratch = new int[VertexPrediction.CornerScratch(vertexCount)];
         // Scratch left over from another frame must not change anything.
         Array.Fill(scratch, 12345);
         Array.Fill(references, int.MinValue);
@@ -86,11 +86,11 @@ public sealed unsafe class VertexPredictionTests
             for (var v = 0; v < vertexCount; v++) slots[v + 1] = Vector128.Create<ushort>(residuals.AsSpan(8 * v, 8));
             fixed (byte* c = codes)
             fixed (int* i = indices)
-            fixed (int* first = new int[vertexCount])
+            fixed (int* corners = new int[VertexPrediction.CornerScratch(vertexCount)])
             fixed (Vector128<ushort>* s = slots)
             {
                 if (parallelograms == 0) VertexPrediction.RebuildFromCorners(c, i, indices.Length, vertexCount, s + 1);
-                else VertexPrediction.RebuildFromParallelograms(c, i, indices.Length, vertexCount, first, s + 1, QuantizedVertices.ChannelMask(parallelograms));
+                else VertexPrediction.RebuildFromParallelograms(c, i, indices.Length, vertexCount, corners, s + 1, QuantizedVertices.ChannelMask(parallelograms));
             }
             for (var v = 0; v < vertexCount; v++)
                 for (var lane = 0; lane < 8; lane++)
