@@ -74,28 +74,23 @@ internal static unsafe class VertexPrediction
         return a + (a >> 31 & v);
     }
 
-    /// <summary>
-    /// The walk with parallelograms, each vertex rebuilt as soon as its references are known, the vertex just rebuilt
-    /// kept in a register for the next one.
-    /// </summary>
+    /// <summary>The walk with parallelograms, each vertex rebuilt as soon as its references are known.</summary>
     /// <param name="vertices">Vertex 0 first, each holding its residuals; slot -1 is the all-zero vertex.</param>
     /// <param name="parallelogram">All ones in the lanes of the channels that take the parallelogram.</param>
     public static void RebuildFromParallelograms(byte* codes, int* indices, int indexCount, int vertexCount, int* corners,
         Vector128<ushort>* vertices, Vector128<ushort> parallelogram)
     {
         var v = 0;
-        var last = Vector128<ushort>.Zero;
         for (var block = 0; block < indexCount; block += 64)
         {
             for (var zeros = ZeroMask(codes + block, Math.Min(64, indexCount - block)); zeros != 0; zeros &= zeros - 1, v++)
             {
                 var t = OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
                 var (a, b, c) = References(indices, corners, t, x, y, v, parallelograms: true);
-                last = vertices[v] + (a == v - 1 ? last : vertices[a]) + ((vertices[b] - vertices[c]) & parallelogram);
-                vertices[v] = last;
+                vertices[v] += vertices[a] + ((vertices[b] - vertices[c]) & parallelogram);
             }
         }
-        for (; v < vertexCount; v++) vertices[v] = last += vertices[v];
+        for (var last = vertices[v - 1]; v < vertexCount; v++) vertices[v] = last += vertices[v];
     }
 
     /// <summary>Scratch entries the walks with parallelograms need for <paramref name="vertexCount"/> vertices.</summary>
@@ -113,7 +108,10 @@ internal static unsafe class VertexPrediction
         (own[0], own[1], own[2]) = (x, y, v);
         if (x < v && y < v)
         {
-            var (a, b) = x > y ? (x, y) : (y, x);
+            // Newer and older without a branch: which corner is newer follows no pattern.
+            var d = x - y;
+            var b = y + (d & (d >> 31));
+            var a = x + y - b;
             if (!parallelograms) return (a, a, a);
             var c = t >= 3 ? Opposite(indices + t - 3, x, y, v) : -1;
             if (c < 0) c = Opposite(corners + 4 * a, x, y, v);
@@ -172,7 +170,18 @@ internal static unsafe class VertexPrediction
     private static int Opposite(int* triangle, int x, int y, int v)
     {
         int p = triangle[0], q = triangle[1], r = triangle[2];
-        var both = ((p == x) | (q == x) | (r == x)) & ((p == y) | (q == y) | (r == y));
+        bool both;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Two compares of all corners at once; the fourth lane, always readable (the next triangle's first corner
+            // or a kept vertex's spare entry), belongs to no triangle.
+            var corners = Vector128.Load(triangle);
+            var hasX = Vector128.Equals(corners, Vector128.Create(x)).ExtractMostSignificantBits() & 7;
+            var hasY = Vector128.Equals(corners, Vector128.Create(y)).ExtractMostSignificantBits() & 7;
+            both = (hasX != 0) & (hasY != 0);
+        }
+        else
+            both = ((p == x) | (q == x) | (r == x)) & ((p == y) | (q == y) | (r == y));
         var c = p + q + r - x - y;
         return both & (uint)c < (uint)v ? c : -1;
     }
