@@ -94,61 +94,55 @@ public static unsafe class MeshStream
     }
 
     /// <summary>
-    /// Escaped codes are never 0, so the new-vertex counter does not depend on them: each block takes every escape
-    /// as distance 0 and then overwrites the escaped lanes with their indices, decoded in order as the block meets them.
+    /// Escaped codes are never 0, so the new-vertex counter does not depend on them: the codes are first decoded taking
+    /// every escape as distance 0, then the escaped indices, one chain of differences, are written over those in a
+    /// second pass that touches only them.
     /// </summary>
     private static void DecodeIndices(byte* codes, int count, int escapes, int vertexCount, int* dest)
     {
-        var state = new IndexState { Escaped = codes + count, EscapeCount = escapes, VertexCount = vertexCount };
-        var k = Vector128.IsHardwareAccelerated ? DecodeIndexBlocks(codes, count, dest, ref state) : 0;
+        var next = 0;
+        var sign = 0;
+        var k = Vector128.IsHardwareAccelerated ? DecodeIndexBlocks(codes, count, dest, ref next, ref sign) : 0;
         for (; k < count; k++)
         {
             var code = (int)codes[k];
-            if (code == Escape)
-            {
-                dest[k] = state.NextEscaped();
-                continue;
-            }
-            var index = state.Next - code;
+            var index = next - (code == Escape ? 0 : code);
             dest[k] = index;
-            state.Sign |= index;
-            state.Next += (code - 1) >>> 31;
+            sign |= index;
+            next += (code - 1) >>> 31;
         }
-        // A negative index is a distance past the first vertex; a new vertex beyond the last one shows in the count;
-        // each escaped index is checked as it is decoded.
-        if (state.Sign < 0 || state.Next > vertexCount || state.Outside)
+        // A negative index is a distance past the first vertex; a new vertex beyond the last one shows in the count.
+        if (sign < 0 || next > vertexCount || !WriteEscaped(codes, count, escapes, vertexCount, dest))
             throw new SequenceFormatException("an index refers outside the frame's vertices");
     }
 
-    /// <summary>The counters of an index decode, carried from the vector blocks to the last few codes.</summary>
-    private struct IndexState
+    /// <summary>
+    /// Writes each escaped index, whose four bytes lie in four planes of <paramref name="escapes"/> bytes after the
+    /// codes; false when one leaves the vertices.
+    /// </summary>
+    private static bool WriteEscaped(byte* codes, int count, int escapes, int vertexCount, int* dest)
     {
-        public int Next;
-        public int Sign;
-        public byte* Escaped;
-        public int EscapeCount;
-        public int E;
-        public long EscapedIndex;
-        public long VertexCount;
-        public bool Outside;
-
-        /// <summary>The next escaped index: its four bytes lie in four planes of <see cref="EscapeCount"/> bytes.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int NextEscaped()
+        var at = codes + count;
+        long index = 0;
+        var outside = false;
+        for (var block = 0; block < count; block += 64)
         {
-            var at = Escaped + E++;
-            var zigzag = (uint)(at[0] | (at[EscapeCount] << 8) | (at[2 * EscapeCount] << 16) | (at[3 * EscapeCount] << 24));
-            EscapedIndex += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
-            Outside |= (ulong)EscapedIndex >= (ulong)VertexCount;
-            return (int)EscapedIndex;
+            for (var mask = CodeMask.Of(codes + block, Math.Min(64, count - block), Escape); mask != 0; mask &= mask - 1, at++)
+            {
+                var zigzag = (uint)(at[0] | (at[escapes] << 8) | (at[2 * escapes] << 16) | (at[3 * escapes] << 24));
+                index += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
+                outside |= (ulong)index >= (ulong)vertexCount;
+                dest[block + BitOperations.TrailingZeroCount(mask)] = (int)index;
+            }
         }
+        return !outside;
     }
 
     /// <summary>16 codes at a time: the new vertices before each lane are a prefix sum across the lanes.</summary>
-    private static int DecodeIndexBlocks(byte* codes, int count, int* dest, ref IndexState stateOut)
+    private static int DecodeIndexBlocks(byte* codes, int count, int* dest, ref int nextOut, ref int signOut)
     {
-        // A local copy rather than the reference, which the compiler would keep in memory across the stores.
-        var state = stateOut;
+        // Local copies rather than the references, which the compiler would keep in memory across the stores.
+        var next = nextOut;
         var one = Vector128.Create((byte)1);
         var escape = Vector128.Create(Escape);
         var signs = Vector128<int>.Zero;
@@ -171,7 +165,7 @@ public static unsafe class MeshStream
 
             var low = Vector128.WidenLower(before).AsInt16() - Vector128.WidenLower(distance).AsInt16();
             var high = Vector128.WidenUpper(before).AsInt16() - Vector128.WidenUpper(distance).AsInt16();
-            var origin = Vector128.Create(state.Next);
+            var origin = Vector128.Create(next);
             var i0 = origin + Vector128.WidenLower(low);
             var i1 = origin + Vector128.WidenUpper(low);
             var i2 = origin + Vector128.WidenLower(high);
@@ -181,13 +175,10 @@ public static unsafe class MeshStream
             i2.Store(dest + k + 8);
             i3.Store(dest + k + 12);
             signs |= i0 | i1 | i2 | i3;
-            state.Next += blockNew;
-
-            for (var mask = escaped.ExtractMostSignificantBits(); mask != 0; mask &= mask - 1)
-                dest[k + BitOperations.TrailingZeroCount(mask)] = state.NextEscaped();
+            next += blockNew;
         }
-        state.Sign |= signs.GetElement(0) | signs.GetElement(1) | signs.GetElement(2) | signs.GetElement(3);
-        stateOut = state;
+        signOut |= signs.GetElement(0) | signs.GetElement(1) | signs.GetElement(2) | signs.GetElement(3);
+        nextOut = next;
         return k;
     }
 }

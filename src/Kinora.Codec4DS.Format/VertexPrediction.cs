@@ -29,7 +29,7 @@ internal static unsafe class VertexPrediction
         var v = 0;
         for (var block = 0; block < indexCount; block += 64)
         {
-            for (var zeros = ZeroMask(codes + block, Math.Min(64, indexCount - block)); zeros != 0; zeros &= zeros - 1, v++)
+            for (var zeros = CodeMask.Of(codes + block, Math.Min(64, indexCount - block), 0); zeros != 0; zeros &= zeros - 1, v++)
             {
                 // The v-th code 0 is vertex v: the index decode numbers new vertices so and keeps them below the count.
                 var t = OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
@@ -50,7 +50,7 @@ internal static unsafe class VertexPrediction
         var v = 0;
         for (var block = 0; block < indexCount; block += 64)
         {
-            for (var zeros = ZeroMask(codes + block, Math.Min(64, indexCount - block)); zeros != 0; zeros &= zeros - 1, v++)
+            for (var zeros = CodeMask.Of(codes + block, Math.Min(64, indexCount - block), 0); zeros != 0; zeros &= zeros - 1, v++)
             {
                 OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
                 vertices[v] += vertices[NewerKnownCorner(x, y, v)];
@@ -83,7 +83,7 @@ internal static unsafe class VertexPrediction
         var v = 0;
         for (var block = 0; block < indexCount; block += 64)
         {
-            for (var zeros = ZeroMask(codes + block, Math.Min(64, indexCount - block)); zeros != 0; zeros &= zeros - 1, v++)
+            for (var zeros = CodeMask.Of(codes + block, Math.Min(64, indexCount - block), 0); zeros != 0; zeros &= zeros - 1, v++)
             {
                 var t = OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
                 var (a, b, c) = References(indices, corners, t, x, y, v, parallelograms: true);
@@ -141,23 +141,6 @@ internal static unsafe class VertexPrediction
         references[3 * v] = a;
         references[3 * v + 1] = b;
         references[3 * v + 2] = c;
-    }
-
-    /// <summary>Bit i set where code i of the <paramref name="length"/> (at most 64) codes is 0.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong ZeroMask(byte* codes, int length)
-    {
-        if (length == 64 && Vector128.IsHardwareAccelerated)
-        {
-            var zero = Vector128<byte>.Zero;
-            return Vector128.Equals(Vector128.Load(codes), zero).ExtractMostSignificantBits()
-                   | (ulong)Vector128.Equals(Vector128.Load(codes + 16), zero).ExtractMostSignificantBits() << 16
-                   | (ulong)Vector128.Equals(Vector128.Load(codes + 32), zero).ExtractMostSignificantBits() << 32
-                   | (ulong)Vector128.Equals(Vector128.Load(codes + 48), zero).ExtractMostSignificantBits() << 48;
-        }
-        ulong mask = 0;
-        for (var i = 0; i < length; i++) mask |= (ulong)(codes[i] == 0 ? 1 : 0) << i;
-        return mask;
     }
 
     /// <summary>

@@ -91,6 +91,7 @@ public class FuzzTests
     [Theory]
     [InlineData("early distance")]
     [InlineData("one new vertex too many")]
+    [InlineData("escaped index past the last vertex")]
     public void A_stored_mesh_stream_with_wild_indices_is_refused(string damage)
     {
         var frame = new Kinora.Encoder.Generation.FigureGenerator(GeneratedSequence.Options).Frame(0);
@@ -101,6 +102,13 @@ public class FuzzTests
         {
             // The sixth index code: a distance of 200 below the next new vertex, which is at most 5 there.
             record[codes + 5] = 200;
+        }
+        else if (damage == "escaped index past the last vertex")
+        {
+            // The top byte of the last escaped difference: the chain of differences then ends far past the vertices.
+            var escapes = (record.Length - codes - frame.Mesh.TriangleCount * 3 - header.TextureByteSize) / 4;
+            Assert.True(escapes > 0);
+            record[codes + frame.Mesh.TriangleCount * 3 + 4 * escapes - 1] = 0x7f;
         }
         else
         {
