@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Kinora.Codec4DS.Format;
@@ -27,12 +28,12 @@ internal static unsafe class VertexPrediction
     public static void Walk(byte* codes, int* indices, int indexCount, int vertexCount, int* corners, int* references, bool parallelograms)
     {
         var v = 0;
-        for (var block = 0; block < indexCount; block += 64)
+        for (var block = 0; block < indexCount; block += Block)
         {
-            for (var zeros = CodeMask.Of(codes + block, Math.Min(64, indexCount - block), 0); zeros != 0; zeros &= zeros - 1, v++)
+            for (var zeros = CodeMask.Of(codes + block, Math.Min(Block, indexCount - block), 0); zeros != 0; zeros &= zeros - 1, v++)
             {
                 // The v-th code 0 is vertex v: the index decode numbers new vertices so and keeps them below the count.
-                var t = OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
+                var t = OtherCorners(indices, block, BitOperations.TrailingZeroCount(zeros), out var x, out var y);
                 var (a, b, c) = References(indices, corners, t, x, y, v, parallelograms);
                 Set(references, v, a, b, c);
             }
@@ -48,11 +49,11 @@ internal static unsafe class VertexPrediction
     public static void RebuildFromCorners(byte* codes, int* indices, int indexCount, int vertexCount, Vector128<ushort>* vertices)
     {
         var v = 0;
-        for (var block = 0; block < indexCount; block += 64)
+        for (var block = 0; block < indexCount; block += Block)
         {
-            for (var zeros = CodeMask.Of(codes + block, Math.Min(64, indexCount - block), 0); zeros != 0; zeros &= zeros - 1, v++)
+            for (var zeros = CodeMask.Of(codes + block, Math.Min(Block, indexCount - block), 0); zeros != 0; zeros &= zeros - 1, v++)
             {
-                OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
+                OtherCorners(indices, block, BitOperations.TrailingZeroCount(zeros), out var x, out var y);
                 vertices[v] += vertices[NewerKnownCorner(x, y, v)];
             }
         }
@@ -81,11 +82,11 @@ internal static unsafe class VertexPrediction
         Vector128<ushort>* vertices, Vector128<ushort> parallelogram)
     {
         var v = 0;
-        for (var block = 0; block < indexCount; block += 64)
+        for (var block = 0; block < indexCount; block += Block)
         {
-            for (var zeros = CodeMask.Of(codes + block, Math.Min(64, indexCount - block), 0); zeros != 0; zeros &= zeros - 1, v++)
+            for (var zeros = CodeMask.Of(codes + block, Math.Min(Block, indexCount - block), 0); zeros != 0; zeros &= zeros - 1, v++)
             {
-                var t = OtherCorners(indices, block + BitOperations.TrailingZeroCount(zeros), out var x, out var y);
+                var t = OtherCorners(indices, block, BitOperations.TrailingZeroCount(zeros), out var x, out var y);
                 var (a, b, c) = References(indices, corners, t, x, y, v, parallelograms: true);
                 vertices[v] += vertices[a] + ((vertices[b] - vertices[c]) & parallelogram);
             }
@@ -123,17 +124,25 @@ internal static unsafe class VertexPrediction
         return (v - 1, v - 1, v - 1);
     }
 
-    /// <summary>The other two corners of the triangle of index position k; returns that triangle's first position.</summary>
+    /// <summary>
+    /// The other two corners of the triangle of index position block + i (i below <see cref="Block"/>); returns that
+    /// triangle's first position. A block holds whole triangles, so a table gives the corners' places in it.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int OtherCorners(int* indices, int k, out int x, out int y)
+    private static int OtherCorners(int* indices, int block, int i, out int x, out int y)
     {
-        var t = k / 3 * 3;
-        var j = k - t;
-        // The next and the previous corner in the winding, j + 1 and j + 2 modulo 3, without branches.
-        x = indices[t + (0b_00_10_01 >> 2 * j & 3)];
-        y = indices[t + (0b_01_00_10 >> 2 * j & 3)];
-        return t;
+        // The next and the previous corner in the winding.
+        x = indices[block + Unsafe.Add(ref MemoryMarshal.GetReference(NextCorner), i)];
+        y = indices[block + Unsafe.Add(ref MemoryMarshal.GetReference(PreviousCorner), i)];
+        return block + Unsafe.Add(ref MemoryMarshal.GetReference(TriangleStart), i);
     }
+
+    /// <summary>Index codes walked at a time: whole triangles, and few enough for one mask.</summary>
+    private const int Block = 48;
+
+    private static ReadOnlySpan<byte> NextCorner => [1, 2, 0, 4, 5, 3, 7, 8, 6, 10, 11, 9, 13, 14, 12, 16, 17, 15, 19, 20, 18, 22, 23, 21, 25, 26, 24, 28, 29, 27, 31, 32, 30, 34, 35, 33, 37, 38, 36, 40, 41, 39, 43, 44, 42, 46, 47, 45];
+    private static ReadOnlySpan<byte> PreviousCorner => [2, 0, 1, 5, 3, 4, 8, 6, 7, 11, 9, 10, 14, 12, 13, 17, 15, 16, 20, 18, 19, 23, 21, 22, 26, 24, 25, 29, 27, 28, 32, 30, 31, 35, 33, 34, 38, 36, 37, 41, 39, 40, 44, 42, 43, 47, 45, 46];
+    private static ReadOnlySpan<byte> TriangleStart => [0, 0, 0, 3, 3, 3, 6, 6, 6, 9, 9, 9, 12, 12, 12, 15, 15, 15, 18, 18, 18, 21, 21, 21, 24, 24, 24, 27, 27, 27, 30, 30, 30, 33, 33, 33, 36, 36, 36, 39, 39, 39, 42, 42, 42, 45, 45, 45];
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Set(int* references, int v, int a, int b, int c)
