@@ -28,8 +28,8 @@ public sealed record EncoderOptions
     public double TextureZstdMinSaving { get; init; } = 0.30;
 
     /// <summary>
-    /// Put each frame's triangles in vertex-cache order before coding (<see cref="TriangleOrder"/>) unless the order given
-    /// codes smaller, as a remesher's scan order does: our index code favours the repeating pattern of a scan. Off keeps
+    /// Walk each frame's triangles across shared edges before coding (<see cref="TriangleOrder"/>) unless the order given
+    /// codes smaller, as a grid listed row by row does: our index code favours the repeating pattern of a scan. Off keeps
     /// the order given.
     /// </summary>
     public bool OrderForLocality { get; init; } = true;

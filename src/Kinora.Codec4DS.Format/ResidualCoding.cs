@@ -9,8 +9,8 @@ namespace Kinora.Codec4DS.Format;
 internal static unsafe class ResidualCoding
 {
     /// <summary>
-    /// The share of the residual bits the parallelograms must save for a frame to take them: a remesher's scan order
-    /// saves about 1 % over the newer corner alone, a cache order about 4 %.
+    /// The share of the residual bits the parallelograms must save for a frame to take them: the generated figure saves
+    /// about 2 % over the newer corner alone in its scan order and 3 % in the encoder's walk, a vertex-cache order about 8 %.
     /// </summary>
     public const double MinParallelogramSaving = 0.04;
 

@@ -2,25 +2,23 @@ namespace Kinora.Codec4DS.Format;
 
 /// <summary>
 /// Orders a frame's triangles for locality, so that meshes that arrive in no useful order (as capture and remeshing
-/// tools often write them) code nearly as compactly as ordered ones: the vertex-cache order of Sander, Nehab and Barczak's
-/// "Tipsify" (fast triangle order optimisation, 2007), which fans around one vertex at a time and moves on to a
-/// neighbour still in a cache of <see cref="CacheSize"/> vertices. Linear in the number of triangles. The vertices are
-/// renumbered in first-use order afterwards by <see cref="QuantizedMesh"/>.
+/// tools often write them) code as compactly as ordered ones: a walk from triangle to triangle across shared edges,
+/// as a greedy stripifier makes, each step to the neighbour with the fewest neighbours left (so the walk hugs the
+/// border of what is done rather than cutting the rest into islands), and where none is left back to the latest
+/// triangle passed by. Each new vertex then comes with the triangle before it on the other side of its edge, and
+/// its newer corner is mostly the vertex just before it, which is what the prediction and the index code favour:
+/// a vertex-cache order (fans around one vertex at a time) codes about a tenth larger and decodes slower. The
+/// vertices are renumbered in first-use order afterwards by <see cref="QuantizedMesh"/>.
 /// </summary>
 public static class TriangleOrder
 {
-    /// <summary>Larger than a GPU's cache: here it only sets how far the fans wander; sizes from 16 to 64 code within 2 % of each other.</summary>
-    public const int CacheSize = 32;
-
-    private const int MaxSortedFan = 64;
-
     /// <summary>
-    /// The mesh with its triangles in vertex-cache order, each turned (keeping its winding) by <see cref="TurnCorners"/>;
+    /// The mesh with its triangles in edge-walk order, each turned (keeping its winding) by <see cref="TurnCorners"/>;
     /// the vertices are untouched.
     /// </summary>
     public static MeshData ForLocality(MeshData mesh)
     {
-        var order = VertexCacheOrder(mesh.Indices.AsSpan(0, mesh.TriangleCount * 3), mesh.VertexCount, CacheSize);
+        var order = EdgeWalkOrder(mesh.Indices.AsSpan(0, mesh.TriangleCount * 3), mesh.VertexCount);
         var indices = new int[order.Length * 3];
         for (var t = 0; t < order.Length; t++)
             mesh.Indices.AsSpan(order[t] * 3, 3).CopyTo(indices.AsSpan(t * 3));
@@ -69,128 +67,82 @@ public static class TriangleOrder
     }
 
     /// <summary>The old triangle number for each new position; every triangle appears once.</summary>
-    public static int[] VertexCacheOrder(ReadOnlySpan<int> indices, int vertexCount, int cacheSize)
+    public static int[] EdgeWalkOrder(ReadOnlySpan<int> indices, int vertexCount)
     {
         var triangleCount = indices.Length / 3;
-        // Triangles of each vertex, as one flat list with a start per vertex.
-        var live = new int[vertexCount];
-        foreach (var v in indices)
-        {
-            if ((uint)v >= (uint)vertexCount) throw new ArgumentException($"index {v} is outside the {vertexCount} vertices");
-            live[v]++;
-        }
-        var start = new int[vertexCount + 1];
-        for (var v = 0; v < vertexCount; v++) start[v + 1] = start[v] + live[v];
-        var fill = start[..vertexCount];
-        var adjacent = new int[indices.Length];
-        for (var k = 0; k < indices.Length; k++) adjacent[fill[indices[k]]++] = k / 3;
-
-        var stamp = new int[vertexCount];
-        var emitted = new bool[triangleCount];
+        var across = Neighbours(indices, vertexCount);
+        var done = new bool[triangleCount];
         var order = new int[triangleCount];
-        var deadEnds = new Stack<int>();
-        var candidates = new List<int>();
-        var fanTriangles = new List<int>();
-        var time = cacheSize + 1;
+        var passedBy = new Stack<int>();
         var cursor = 0;
-        var written = 0;
-        var fan = triangleCount > 0 ? indices[0] : -1;
-        while (fan >= 0)
+        for (var written = 0; written < triangleCount;)
         {
-            candidates.Clear();
-            fanTriangles.Clear();
-            for (var a = start[fan]; a < start[fan + 1]; a++)
-                if (!emitted[adjacent[a]]) fanTriangles.Add(adjacent[a]);
-            AroundTheFan(indices, fan, fanTriangles);
-            foreach (var t in fanTriangles)
+            var t = -1;
+            while (t < 0 && passedBy.TryPop(out var latest))
+                if (!done[latest]) t = latest;
+            if (t < 0)
             {
-                emitted[t] = true;
-                order[written++] = t;
-                for (var c = 0; c < 3; c++)
-                {
-                    var v = indices[t * 3 + c];
-                    deadEnds.Push(v);
-                    candidates.Add(v);
-                    live[v]--;
-                    if (time - stamp[v] > cacheSize) stamp[v] = time++;
-                }
+                while (done[cursor]) cursor++;
+                t = cursor;
             }
-            fan = NextFan(candidates, live, stamp, time, cacheSize);
-            if (fan < 0) fan = SkipDeadEnd(deadEnds, live, ref cursor);
+            while (t >= 0)
+            {
+                done[t] = true;
+                order[written++] = t;
+                var next = -1;
+                var nextLeft = int.MaxValue;
+                for (var e = 3 * t; e < 3 * t + 3; e++)
+                {
+                    var u = across[e];
+                    if (u < 0 || done[u]) continue;
+                    var left = NeighboursLeft(across, done, u);
+                    if (left < nextLeft) (next, nextLeft) = (u, left);
+                }
+                for (var e = 3 * t; e < 3 * t + 3; e++)
+                    if (across[e] >= 0 && !done[across[e]] && across[e] != next) passedBy.Push(across[e]);
+                t = next;
+            }
         }
         return order;
     }
 
     /// <summary>
-    /// Sorts a fan's triangles in turn around its vertex, each sharing an edge with the one before where the surface
-    /// allows, as in a strip: the triangles come in the order they happen to be listed otherwise.
+    /// For each edge (corner k to the next corner of triangle k / 3) the triangle on its other side, or -1 where it has
+    /// none or more than one (a border, an edge of a corner repeated, an edge shared by three or more triangles).
     /// </summary>
-    private static void AroundTheFan(ReadOnlySpan<int> indices, int fan, List<int> triangles)
+    private static int[] Neighbours(ReadOnlySpan<int> indices, int vertexCount)
     {
-        // Larger fans (a pole of a remeshed surface) keep their order: the walk below is quadratic in the fan's size.
-        if (triangles.Count is < 3 or > MaxSortedFan) return;
-        // Each triangle as (fan, a, b) in its winding; the next one around starts where this one ends, at b.
-        Span<int> from = stackalloc int[triangles.Count];
-        Span<int> to = stackalloc int[triangles.Count];
-        for (var i = 0; i < triangles.Count; i++)
+        var keys = new long[indices.Length];
+        var edges = new int[indices.Length];
+        for (var e = 0; e < indices.Length; e++)
         {
-            var t = triangles[i] * 3;
-            var c = indices[t] == fan ? 0 : indices[t + 1] == fan ? 1 : 2;
-            from[i] = indices[t + (c + 1) % 3];
-            to[i] = indices[t + (c + 2) % 3];
+            var (a, b) = (indices[e], indices[e % 3 == 2 ? e - 2 : e + 1]);
+            if ((uint)a >= (uint)vertexCount) throw new ArgumentException($"index {a} is outside the {vertexCount} vertices");
+            keys[e] = a == b ? -1 : (long)Math.Min(a, b) * vertexCount + Math.Max(a, b);
+            edges[e] = e;
         }
-        Span<int> sorted = stackalloc int[triangles.Count];
-        Span<bool> taken = stackalloc bool[triangles.Count];
-        var count = 0;
-        while (count < triangles.Count)
+        Array.Sort(keys, edges);
+        var across = new int[indices.Length];
+        Array.Fill(across, -1);
+        for (var i = 0; i < keys.Length;)
         {
-            // Start an arc at a triangle that no remaining one leads to, or anywhere on a closed ring.
-            var at = -1;
-            for (var i = 0; i < triangles.Count && at < 0; i++)
-                if (!taken[i] && !LedTo(from[i], to, taken)) at = i;
-            if (at < 0) at = taken.IndexOf(false);
-            while (at >= 0)
+            var j = i + 1;
+            while (j < keys.Length && keys[j] == keys[i]) j++;
+            if (j - i == 2 && keys[i] >= 0)
             {
-                taken[at] = true;
-                sorted[count++] = triangles[at];
-                var next = -1;
-                for (var i = 0; i < triangles.Count && next < 0; i++)
-                    if (!taken[i] && from[i] == to[at]) next = i;
-                at = next;
+                across[edges[i]] = edges[i + 1] / 3;
+                across[edges[i + 1]] = edges[i] / 3;
             }
+            i = j;
         }
-        for (var i = 0; i < count; i++) triangles[i] = sorted[i];
+        return across;
     }
 
-    private static bool LedTo(int vertex, ReadOnlySpan<int> to, ReadOnlySpan<bool> taken)
+    private static int NeighboursLeft(int[] across, bool[] done, int t)
     {
-        for (var i = 0; i < to.Length; i++)
-            if (!taken[i] && to[i] == vertex) return true;
-        return false;
-    }
-
-    /// <summary>The neighbour that stays longest in the cache while its remaining triangles are fanned, if any still has some.</summary>
-    private static int NextFan(List<int> candidates, int[] live, int[] stamp, int time, int cacheSize)
-    {
-        var best = -1;
-        var bestPriority = -1;
-        foreach (var v in candidates)
-        {
-            if (live[v] == 0) continue;
-            var age = time - stamp[v];
-            var priority = age + 2 * live[v] <= cacheSize ? age : 0;
-            if (priority > bestPriority) (best, bestPriority) = (v, priority);
-        }
-        return best;
-    }
-
-    /// <summary>The most recent vertex with triangles left, else the next such vertex by number; -1 when all are done.</summary>
-    private static int SkipDeadEnd(Stack<int> deadEnds, int[] live, ref int cursor)
-    {
-        while (deadEnds.TryPop(out var v))
-            if (live[v] > 0) return v;
-        for (; cursor < live.Length; cursor++)
-            if (live[cursor] > 0) return cursor;
-        return -1;
+        var left = 0;
+        for (var e = 3 * t; e < 3 * t + 3; e++)
+            if (across[e] >= 0 && !done[across[e]]) left++;
+        return left;
     }
 }

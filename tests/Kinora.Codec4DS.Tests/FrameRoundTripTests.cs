@@ -30,16 +30,14 @@ public class FrameRoundTripTests
         AssertSameCorners(original.Mesh, decoded);
     }
 
-    /// <summary>A shuffled mesh is coded in cache order, with the mesh prediction taking the parallelograms it finds there.</summary>
+    /// <summary>A shuffled mesh is coded in the order the encoder's walk across shared edges gives it.</summary>
     [Fact]
-    public void A_shuffled_frame_comes_back_in_its_cache_order()
+    public void A_shuffled_frame_comes_back_in_its_edge_walk_order()
     {
-        // Large enough for the parallelograms to pay; the smallest figures gain too little from them.
         var frame = new FigureGenerator(new GeneratorOptions(Vertices: 6000, TextureEdge: 16, Frames: 2)).Frame(1);
         var shuffled = MeshShuffler.Shuffle(frame.Mesh, seed: 5);
         var header = new SequenceHeader(1, 30, shuffled.VertexCount, shuffled.TriangleCount, TextureEncoding.Dxt1, 16);
         var record = FrameEncoder.Encode(frame with { Mesh = shuffled }, header.TextureByteSize, new EncoderOptions { ZstdLevel = 3 });
-        Assert.NotEqual(0, FrameRecord.Read(record, header).ParallelogramChannels);
 
         using var decoder = new FrameDecoder(header);
         var (decoded, _) = DecodePaths.Decode(decoder, header, record);

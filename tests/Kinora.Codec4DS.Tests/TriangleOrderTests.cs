@@ -19,23 +19,36 @@ public class TriangleOrderTests
         Assert.True(ordered.Length < asGiven.Length * 0.8, $"ordered {ordered.Length} bytes, as given {asGiven.Length}");
     }
 
-    [Fact]
-    public void A_mesh_whose_own_order_codes_smaller_keeps_it()
+    [Theory]
+    [InlineData(40, 40)]
+    [InlineData(200, 8)]
+    [InlineData(8, 200)]
+    public void A_mesh_whose_own_order_codes_smaller_keeps_it(int columns, int rows)
     {
-        // The remesher's scan order suits the index code better than a vertex-cache order.
-        Assert.Equal(Encode(Figure, orderForLocality: false), Encode(Figure, orderForLocality: true));
+        var grid = new FrameContent(Grid(columns, rows), Figure.Texture);
+        Assert.Equal(Encode(grid, orderForLocality: false), Encode(grid, orderForLocality: true));
     }
 
     [Fact]
-    public void The_vertex_cache_order_takes_every_triangle_once_and_keeps_fans_together()
+    public void The_edge_walk_takes_every_triangle_once_and_steps_across_shared_edges()
     {
         var mesh = MeshShuffler.Shuffle(Figure.Mesh, seed: 3);
-        var order = TriangleOrder.VertexCacheOrder(mesh.Indices, mesh.VertexCount, TriangleOrder.CacheSize);
+        var order = TriangleOrder.EdgeWalkOrder(mesh.Indices, mesh.VertexCount);
 
         Assert.Equal(Enumerable.Range(0, mesh.TriangleCount), order.Order());
-        // Consecutive triangles mostly share a vertex; in the shuffled order almost none do.
-        var sharing = order.Zip(order.Skip(1)).Count(p => Corners(mesh, p.First).Intersect(Corners(mesh, p.Second)).Any());
-        Assert.True(sharing > 0.8 * (order.Length - 1), $"{sharing} of {order.Length - 1} neighbours share a vertex");
+        // Consecutive triangles mostly share an edge; in the shuffled order almost none do.
+        var sharing = order.Zip(order.Skip(1)).Count(p => Corners(mesh, p.First).Intersect(Corners(mesh, p.Second)).Count() == 2);
+        Assert.True(sharing > 0.9 * (order.Length - 1), $"{sharing} of {order.Length - 1} neighbours share an edge");
+    }
+
+    [Fact]
+    public void Triangles_without_clean_neighbours_are_each_taken_once()
+    {
+        // An edge shared by three triangles, a triangle with a corner twice, one lying apart and one listed twice.
+        int[] indices = [0, 1, 2, 1, 0, 3, 0, 1, 4, 2, 2, 5, 6, 7, 8, 0, 1, 2];
+        var order = TriangleOrder.EdgeWalkOrder(indices, 9);
+
+        Assert.Equal(Enumerable.Range(0, indices.Length / 3), order.Order());
     }
 
     [Theory]
@@ -58,7 +71,31 @@ public class TriangleOrderTests
     [Fact]
     public void An_index_outside_the_vertices_is_refused()
     {
-        Assert.Throws<ArgumentException>(() => TriangleOrder.VertexCacheOrder([0, 1, 3], 3, TriangleOrder.CacheSize));
+        Assert.Throws<ArgumentException>(() => TriangleOrder.EdgeWalkOrder([0, 1, 3], 3));
+    }
+
+    /// <summary>A wavy sheet of quads listed row by row, as a remesher's scan writes them.</summary>
+    private static MeshData Grid(int columns, int rows)
+    {
+        var n = columns * rows;
+        var positions = new float[3 * n];
+        var uvs = new float[2 * n];
+        var normals = new float[3 * n];
+        for (var v = 0; v < n; v++)
+        {
+            var (x, y) = (v % columns, v / columns);
+            (positions[3 * v], positions[3 * v + 1], positions[3 * v + 2]) = (x * 0.01f, y * 0.01f, 0.05f * MathF.Sin(x * 0.3f) * MathF.Cos(y * 0.2f));
+            (uvs[2 * v], uvs[2 * v + 1]) = ((float)x / columns, (float)y / rows);
+            normals[3 * v + 2] = 1;
+        }
+        var indices = new List<int>();
+        for (var y = 0; y + 1 < rows; y++)
+            for (var x = 0; x + 1 < columns; x++)
+            {
+                var at = y * columns + x;
+                indices.AddRange([at, at + 1, at + columns, at + 1, at + columns + 1, at + columns]);
+            }
+        return new MeshData(positions, uvs, normals, [.. indices]);
     }
 
     private static byte[] Encode(FrameContent frame, bool orderForLocality) =>
