@@ -19,3 +19,5 @@ dotnet test Kinora.slnx -c Release --no-build -m:1 "$@"
 # The decoders take a vector path wherever the processor has one; their tests run once more on the plain path
 # that other processors take, against the same expected frames.
 DOTNET_EnableHWIntrinsic=0 dotnet test tests/Kinora.Codec4DS.Tests -c Release --no-build --filter "Category=Decode"
+# Where the processor has 256-bit vectors the 128-bit path only finishes the blocks; it runs whole once more here.
+DOTNET_EnableAVX2=0 dotnet test tests/Kinora.Codec4DS.Tests -c Release --no-build --filter "Category=Decode"

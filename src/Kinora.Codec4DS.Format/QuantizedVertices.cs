@@ -62,10 +62,10 @@ internal static unsafe class QuantizedVertices
         return Vector128.Create<ushort>(lanes);
     }
 
-    /// <summary>Each vertex's 7 zig-zag coded residuals from the 14 byte planes, 8 vertices at a time where vectors allow.</summary>
+    /// <summary>Each vertex's 7 zig-zag coded residuals from the 14 byte planes, 16 or 8 vertices at a time where vectors allow.</summary>
     private static void Residuals(byte* planes, int n, Vector128<ushort>* dest)
     {
-        var i = 0;
+        var i = Avx2.IsSupported ? Residuals16(planes, n, dest) : 0;
         if (Sse2.IsSupported)
         {
             var c = stackalloc Vector128<ushort>[Lanes];
@@ -92,6 +92,66 @@ internal static unsafe class QuantizedVertices
             }
             dest[i] = Vector128.Load(lanes);
         }
+    }
+
+    /// <summary>
+    /// 16 vertices a round, each channel one 256-bit row that the unpacks turn into two 8 x 8 transposes side by side:
+    /// the lower halves hold vertices 0 to 7, the upper 8 to 15. Returns the vertices done.
+    /// </summary>
+    private static int Residuals16(byte* planes, int n, Vector128<ushort>* dest)
+    {
+        var i = 0;
+        var end = planes + (n & ~15);
+        var zero = Vector256<ushort>.Zero;
+        for (var lo = planes; lo < end; lo += 16, i += 16)
+        {
+            var hi = lo + n;
+            var r0 = Row(lo, hi);
+            var r1 = Row(lo + 2 * n, hi + 2 * n);
+            var r2 = Row(lo + 4 * n, hi + 4 * n);
+            var r3 = Row(lo + 6 * n, hi + 6 * n);
+            var r4 = Row(lo + 8 * n, hi + 8 * n);
+            var r5 = Row(lo + 10 * n, hi + 10 * n);
+            var r6 = Row(lo + 12 * n, hi + 12 * n);
+            var a0 = Avx2.UnpackLow(r0, r1).AsUInt32();
+            var a1 = Avx2.UnpackHigh(r0, r1).AsUInt32();
+            var a2 = Avx2.UnpackLow(r2, r3).AsUInt32();
+            var a3 = Avx2.UnpackHigh(r2, r3).AsUInt32();
+            var a4 = Avx2.UnpackLow(r4, r5).AsUInt32();
+            var a5 = Avx2.UnpackHigh(r4, r5).AsUInt32();
+            var a6 = Avx2.UnpackLow(r6, zero).AsUInt32();
+            var a7 = Avx2.UnpackHigh(r6, zero).AsUInt32();
+            var b0 = Avx2.UnpackLow(a0, a2).AsUInt64();
+            var b1 = Avx2.UnpackHigh(a0, a2).AsUInt64();
+            var b2 = Avx2.UnpackLow(a1, a3).AsUInt64();
+            var b3 = Avx2.UnpackHigh(a1, a3).AsUInt64();
+            var b4 = Avx2.UnpackLow(a4, a6).AsUInt64();
+            var b5 = Avx2.UnpackHigh(a4, a6).AsUInt64();
+            var b6 = Avx2.UnpackLow(a5, a7).AsUInt64();
+            var b7 = Avx2.UnpackHigh(a5, a7).AsUInt64();
+            var out0 = dest + i;
+            StorePair(out0, Avx2.UnpackLow(b0, b4), Avx2.UnpackHigh(b0, b4));
+            StorePair(out0 + 2, Avx2.UnpackLow(b1, b5), Avx2.UnpackHigh(b1, b5));
+            StorePair(out0 + 4, Avx2.UnpackLow(b2, b6), Avx2.UnpackHigh(b2, b6));
+            StorePair(out0 + 6, Avx2.UnpackLow(b3, b7), Avx2.UnpackHigh(b3, b7));
+        }
+        return i;
+    }
+
+    /// <summary>One channel of 16 vertices from its low and high byte planes, zig-zag decoded.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Row(byte* lo, byte* hi)
+    {
+        var zigzag = Avx2.ConvertToVector256Int16(lo).AsUInt16() | (Avx2.ConvertToVector256Int16(hi).AsUInt16() << 8);
+        return (zigzag >>> 1) ^ (Vector256<ushort>.Zero - (zigzag & Vector256<ushort>.One));
+    }
+
+    /// <summary>Columns k and k + 1 of both transposes: vertices k, k + 1 and, 8 slots on, k + 8, k + 9.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StorePair(Vector128<ushort>* at, Vector256<ulong> k, Vector256<ulong> next)
+    {
+        Avx2.Permute2x128(k, next, 0x20).Store((ulong*)at);
+        Avx2.Permute2x128(k, next, 0x31).Store((ulong*)(at + 8));
     }
 
     /// <summary>Eight rows of eight 16-bit lanes turned into eight columns (rows in, vertices out, or the reverse).</summary>

@@ -34,6 +34,7 @@ public sealed unsafe class AttributeUnpackingTests
     [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
+    [InlineData(16)]
     [InlineData(31)]
     [InlineData(33)]
     [InlineData(1000)]
