@@ -8,7 +8,8 @@ namespace Kinora.Codec4DS.Format;
 /// <summary>
 /// Turns a frame's quantised vertices (<see cref="QuantizedVertices"/>) into floats: positions and UVs scaled, normals
 /// unfolded from the octahedron, each written interleaved. Blocks of 8 vertices are turned into channels and run in
-/// vectors; the last few vertices, or all of them without vector hardware, run one by one.
+/// vectors, 256-bit ones where the processor has them; the last few vertices, or all of them without vector hardware,
+/// run one by one.
 /// </summary>
 internal static unsafe class AttributeUnpacking
 {
@@ -19,7 +20,7 @@ internal static unsafe class AttributeUnpacking
     {
         var (pMin, pStep, uMin, uStep) = (head.PositionMin, head.PositionStep, head.UvMin, head.UvStep);
         var scale = OctahedralNormal.Scale(head.NormalBits);
-        var i = 0;
+        var i = Avx2.IsSupported ? Unpack256(vertices, n, head, positions, uvs, normals) : 0;
         if (Sse2.IsSupported)
         {
             var (mx, my, mz) = (Vector128.Create(pMin[0]), Vector128.Create(pMin[1]), Vector128.Create(pMin[2]));
@@ -48,6 +49,71 @@ internal static unsafe class AttributeUnpacking
             for (var c = 0; c < 2; c++) uvs[2 * i + c] = uMin[c] + q[3 + c] * uStep[c];
             OctahedralNormal.Decode(q[5], q[6], scale, out normals[3 * i], out normals[3 * i + 1], out normals[3 * i + 2]);
         }
+    }
+
+    /// <summary>The blocks in 256-bit vectors, 8 vertices of a channel in each; returns the vertices done.</summary>
+    private static int Unpack256(Vector128<ushort>* vertices, int n, in FrameRecord head, float* positions, float* uvs, float* normals)
+    {
+        var (pMin, pStep, uMin, uStep) = (head.PositionMin, head.PositionStep, head.UvMin, head.UvStep);
+        var (mx, my, mz) = (Vector256.Create(pMin[0]), Vector256.Create(pMin[1]), Vector256.Create(pMin[2]));
+        var (sx, sy, sz) = (Vector256.Create(pStep[0]), Vector256.Create(pStep[1]), Vector256.Create(pStep[2]));
+        var (mu, mv, su, sv) = (Vector256.Create(uMin[0]), Vector256.Create(uMin[1]), Vector256.Create(uStep[0]), Vector256.Create(uStep[1]));
+        var s = Vector256.Create(OctahedralNormal.Scale(head.NormalBits));
+        var q = stackalloc Vector128<ushort>[Block];
+        var i = 0;
+        for (; i + Block <= n; i += Block)
+        {
+            QuantizedVertices.Transpose(vertices + i, q);
+            StoreInterleaved(positions + 3 * i, mx + Channel(q[0]) * sx, my + Channel(q[1]) * sy, mz + Channel(q[2]) * sz);
+            StoreInterleaved(uvs + 2 * i, mu + Channel(q[3]) * su, mv + Channel(q[4]) * sv);
+            var (x, y, z) = Unfold(Channel(q[5]) * s, Channel(q[6]) * s);
+            StoreInterleaved(normals + 3 * i, x, y, z);
+        }
+        return i;
+    }
+
+    /// <summary>The unfolding of <see cref="StoreNormals"/> on 8 lanes, the same steps in each.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector256<float> X, Vector256<float> Y, Vector256<float> Z) Unfold(Vector256<float> scaledX, Vector256<float> scaledY)
+    {
+        var ox = scaledX - Vector256<float>.One;
+        var oy = scaledY - Vector256<float>.One;
+        var oz = Vector256<float>.One - Vector256.Abs(ox) - Vector256.Abs(oy);
+        var t = Vector256.MaxNative(-oz, Vector256<float>.Zero);
+        ox -= Vector256.CopySign(t, ox);
+        oy -= Vector256.CopySign(t, oy);
+        var inv = Vector256<float>.One / Vector256.Sqrt(ox * ox + oy * oy + oz * oz);
+        return (ox * inv, oy * inv, oz * inv);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Channel(Vector128<ushort> q) => Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(q));
+
+    /// <summary>
+    /// The 128-bit interleave below in each half (vertices 0 to 3, then 4 to 7), its six outputs then put in order.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StoreInterleaved(float* dest, Vector256<float> x, Vector256<float> y, Vector256<float> z)
+    {
+        var rx = Avx.Permute(x, 0b01_10_11_00); // x0 x3 x2 x1
+        var ry = Avx.Permute(y, 0b10_11_00_01); // y1 y0 y3 y2
+        var rz = Avx.Permute(z, 0b11_00_01_10); // z2 z1 z0 z3
+        var first = Avx.Blend(Avx.Blend(rx, ry, 0b0010_0010), rz, 0b0100_0100);
+        var second = Avx.Blend(Avx.Blend(ry, rz, 0b0010_0010), rx, 0b0100_0100);
+        var third = Avx.Blend(Avx.Blend(rz, rx, 0b0010_0010), ry, 0b0100_0100);
+        Avx.Permute2x128(first, second, 0x20).Store(dest);
+        Avx.Permute2x128(third, first, 0x30).Store(dest + 8);
+        Avx.Permute2x128(second, third, 0x31).Store(dest + 16);
+    }
+
+    /// <summary>Writes u0 v0 u1 v1 ... u7 v7.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StoreInterleaved(float* dest, Vector256<float> u, Vector256<float> v)
+    {
+        var low = Avx.UnpackLow(u, v);   // u0 v0 u1 v1 | u4 v4 u5 v5
+        var high = Avx.UnpackHigh(u, v); // u2 v2 u3 v3 | u6 v6 u7 v7
+        Avx.Permute2x128(low, high, 0x20).Store(dest);
+        Avx.Permute2x128(low, high, 0x31).Store(dest + 8);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
