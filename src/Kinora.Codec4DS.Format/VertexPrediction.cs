@@ -43,18 +43,21 @@ internal static unsafe class VertexPrediction
 
     /// <summary>
     /// The walk without parallelograms, each vertex rebuilt as soon as its newer corner is known: the prediction is then
-    /// a alone, found without branches.
+    /// a alone, found without branches. This is the pass most frames take, so it is kept to few instructions per vertex.
     /// </summary>
     /// <param name="vertices">Vertex 0 first, each holding its residuals; slot -1 is the all-zero vertex.</param>
     public static void RebuildFromCorners(byte* codes, int* indices, int indexCount, int vertexCount, Vector128<ushort>* vertices)
     {
         var v = 0;
+        ref var next = ref MemoryMarshal.GetReference(NextCorner);
+        ref var previous = ref MemoryMarshal.GetReference(PreviousCorner);
         for (var block = 0; block < indexCount; block += Block)
         {
+            var triangles = indices + block;
             for (var zeros = CodeMask.Of(codes + block, Math.Min(Block, indexCount - block), 0); zeros != 0; zeros &= zeros - 1, v++)
             {
-                OtherCorners(indices, block, BitOperations.TrailingZeroCount(zeros), out var x, out var y);
-                vertices[v] += vertices[NewerKnownCorner(x, y, v)];
+                var i = (nint)BitOperations.TrailingZeroCount(zeros);
+                vertices[v] += vertices[NewerKnownCorner(triangles[Unsafe.Add(ref next, i)], triangles[Unsafe.Add(ref previous, i)], v)];
             }
         }
         for (var last = vertices[v - 1]; v < vertexCount; v++) vertices[v] = last += vertices[v];
@@ -67,12 +70,15 @@ internal static unsafe class VertexPrediction
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int NewerKnownCorner(int x, int y, int v)
     {
-        // A corner not yet known becomes -1 (all bits set); the values lie in [-1, v), so the differences cannot overflow.
-        x |= ~((x - v) >> 31);
-        y |= ~((y - v) >> 31);
-        var d = x - y;
-        var a = x - (d & (d >> 31));
-        return a + (a >> 31 & v);
+        // Below v a corner's distance to v wraps to 2^31 or more as an unsigned number, and the newer the larger; corners
+        // not yet known stay below 2^31. The larger distance thus names the newer known corner when there is one. x and y
+        // are vertices and v at most their count, so neither difference overflows.
+        var p = (uint)(x - v);
+        var q = (uint)(y - v);
+        var d = (long)p - q;
+        var newer = (int)(p - (uint)(d & (d >> 63)));
+        var known = newer >> 31;
+        return (newer & known) + v - 1 - known;
     }
 
     /// <summary>The walk with parallelograms, each vertex rebuilt as soon as its references are known.</summary>
