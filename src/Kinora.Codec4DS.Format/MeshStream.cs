@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Kinora.Codec4DS.Format;
 
@@ -116,26 +117,104 @@ public static unsafe class MeshStream
             throw new SequenceFormatException("an index refers outside the frame's vertices");
     }
 
+    /// <summary>Escaped indices decoded ahead of their places, a stack buffer at a time.</summary>
+    private const int EscapeChunk = 512;
+
     /// <summary>
     /// Writes each escaped index, whose four bytes lie in four planes of <paramref name="escapes"/> bytes after the
-    /// codes; false when one leaves the vertices.
+    /// codes, at the place of its code; false when one leaves the vertices. The codes must hold exactly
+    /// <paramref name="escapes"/> escapes. The chain of differences is decoded in vectors a chunk at a time, then
+    /// its values go to their places found from the code masks.
     /// </summary>
+    [SkipLocalsInit]
     private static bool WriteEscaped(byte* codes, int count, int escapes, int vertexCount, int* dest)
     {
-        var at = codes + count;
-        long index = 0;
-        var outside = false;
-        for (var block = 0; block < count; block += 64)
+        var chain = stackalloc int[EscapeChunk];
+        var index = 0;
+        var highest = 0u;
+        var block = -64;
+        ulong mask = 0;
+        for (var done = 0; done < escapes; done += EscapeChunk)
         {
-            for (var mask = CodeMask.Of(codes + block, Math.Min(64, count - block), Escape); mask != 0; mask &= mask - 1, at++)
-            {
-                var zigzag = (uint)(at[0] | (at[escapes] << 8) | (at[2 * escapes] << 16) | (at[3 * escapes] << 24));
-                index += (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
-                outside |= (ulong)index >= (ulong)vertexCount;
-                dest[block + BitOperations.TrailingZeroCount(mask)] = (int)index;
-            }
+            var length = Math.Min(EscapeChunk, escapes - done);
+            (index, highest) = DecodeEscaped(codes + count + done, escapes, length, index, highest, chain);
+            (block, mask) = PlaceEscaped(chain, length, codes, count, block, mask, dest);
         }
-        return !outside;
+        return escapes == 0 || highest < (uint)vertexCount;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="length"/> indices at the places of the next escape codes, going on from the escapes left in
+    /// <paramref name="mask"/> (those of the 64 codes from <paramref name="block"/>); returns where it stopped.
+    /// </summary>
+    private static (int Block, ulong Mask) PlaceEscaped(int* chain, int length, byte* codes, int count, int block, ulong mask, int* dest)
+    {
+        var at = dest + block;
+        for (var end = chain + length; chain < end; chain++, mask &= mask - 1)
+        {
+            while (mask == 0)
+            {
+                block += 64;
+                at += 64;
+                mask = CodeMask.Of(codes + block, Math.Min(64, count - block), Escape);
+            }
+            at[(nint)ulong.TrailingZeroCount(mask)] = *chain;
+        }
+        return (block, mask);
+    }
+
+    /// <summary>
+    /// <paramref name="length"/> escaped indices from the byte planes at <paramref name="planes"/>, each the one before
+    /// plus its zig-zag difference, the chain going on from <paramref name="index"/>; returns the last and the largest
+    /// so far as unsigned. Sums wrap in 32 bits: the first index to leave the vertices is still at least the vertex
+    /// count as unsigned, since no difference carries an index from inside them past 2^32 in one step.
+    /// </summary>
+    private static (int Index, uint Highest) DecodeEscaped(byte* planes, int stride, int length, int index, uint highest, int* dest)
+    {
+        var j = 0;
+        if (Sse2.IsSupported)
+        {
+            var carry = Vector128.Create(index);
+            var top = Vector128.Create(highest);
+            for (; j + 16 <= length; j += 16)
+            {
+                var b0 = Vector128.Load(planes + j);
+                var b1 = Vector128.Load(planes + stride + j);
+                var b2 = Vector128.Load(planes + 2 * stride + j);
+                var b3 = Vector128.Load(planes + 3 * stride + j);
+                var low01 = Sse2.UnpackLow(b0, b1).AsUInt16();
+                var high01 = Sse2.UnpackHigh(b0, b1).AsUInt16();
+                var low23 = Sse2.UnpackLow(b2, b3).AsUInt16();
+                var high23 = Sse2.UnpackHigh(b2, b3).AsUInt16();
+                carry = ChainOfFour(Sse2.UnpackLow(low01, low23).AsInt32(), carry, dest + j, ref top);
+                carry = ChainOfFour(Sse2.UnpackHigh(low01, low23).AsInt32(), carry, dest + j + 4, ref top);
+                carry = ChainOfFour(Sse2.UnpackLow(high01, high23).AsInt32(), carry, dest + j + 8, ref top);
+                carry = ChainOfFour(Sse2.UnpackHigh(high01, high23).AsInt32(), carry, dest + j + 12, ref top);
+            }
+            index = carry.ToScalar();
+            highest = Math.Max(Math.Max(top[0], top[1]), Math.Max(top[2], top[3]));
+        }
+        for (; j < length; j++)
+        {
+            var zigzag = (uint)(planes[j] | planes[stride + j] << 8 | planes[2 * stride + j] << 16 | planes[3 * stride + j] << 24);
+            index += (int)(zigzag >> 1) ^ -(int)(zigzag & 1);
+            highest = Math.Max(highest, (uint)index);
+            dest[j] = index;
+        }
+        return (index, highest);
+    }
+
+    /// <summary>Four zig-zag differences summed onto the last index (in every lane of <paramref name="carry"/>); returns the new last in every lane.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<int> ChainOfFour(Vector128<int> zigzag, Vector128<int> carry, int* dest, ref Vector128<uint> top)
+    {
+        var sums = (zigzag >>> 1) ^ (Vector128<int>.Zero - (zigzag & Vector128<int>.One));
+        sums += Sse2.ShiftLeftLogical128BitLane(sums, 4);
+        sums += Sse2.ShiftLeftLogical128BitLane(sums, 8);
+        sums += carry;
+        sums.Store(dest);
+        top = Vector128.Max(top, sums.AsUInt32());
+        return Vector128.Shuffle(sums, Vector128.Create(3));
     }
 
     /// <summary>16 codes at a time: the new vertices before each lane are a prefix sum across the lanes.</summary>
