@@ -103,7 +103,8 @@ public static unsafe class MeshStream
     {
         var next = 0;
         var sign = 0;
-        var k = Vector128.IsHardwareAccelerated ? DecodeIndexBlocks(codes, count, dest, ref next, ref sign) : 0;
+        var k = Avx2.IsSupported ? DecodeIndexBlocks32(codes, count, dest, ref next, ref sign) : 0;
+        if (Vector128.IsHardwareAccelerated) k += DecodeIndexBlocks(codes + k, count - k, dest + k, ref next, ref sign);
         for (; k < count; k++)
         {
             var code = (int)codes[k];
@@ -215,6 +216,54 @@ public static unsafe class MeshStream
         sums.Store(dest);
         top = Vector128.Max(top, sums.AsUInt32());
         return Vector128.Shuffle(sums, Vector128.Create(3));
+    }
+
+    /// <summary>
+    /// <see cref="DecodeIndexBlocks"/> 32 codes at a time in 256-bit vectors: the prefix sum runs in each 128-bit half,
+    /// then the lower half's total is added to the upper.
+    /// </summary>
+    private static int DecodeIndexBlocks32(byte* codes, int count, int* dest, ref int nextOut, ref int signOut)
+    {
+        var next = nextOut;
+        var one = Vector256.Create((byte)1);
+        var escape = Vector256.Create(Escape);
+        var lastOfHalf = Vector256.Create((byte)15);
+        var signs = Vector256<int>.Zero;
+        var k = 0;
+        for (; k + 32 <= count; k += 32)
+        {
+            var code = Vector256.Load(codes + k);
+            var isNew = Vector256.Equals(code, Vector256<byte>.Zero);
+            var fresh = isNew & one;
+            var before = fresh;
+            before += Avx2.ShiftLeftLogical128BitLane(before, 1);
+            before += Avx2.ShiftLeftLogical128BitLane(before, 2);
+            before += Avx2.ShiftLeftLogical128BitLane(before, 4);
+            before += Avx2.ShiftLeftLogical128BitLane(before, 8);
+            var halfTotals = Avx2.Shuffle(before, lastOfHalf);
+            // The upper half takes the lower half's total; the lower half takes zeros.
+            before += Avx2.Permute2x128(halfTotals, halfTotals, 0x08);
+            before -= fresh;
+            var distance = Vector256.AndNot(code, Vector256.Equals(code, escape));
+
+            var low = Avx2.ConvertToVector256Int16(before.GetLower()) - Avx2.ConvertToVector256Int16(distance.GetLower());
+            var high = Avx2.ConvertToVector256Int16(before.GetUpper()) - Avx2.ConvertToVector256Int16(distance.GetUpper());
+            var origin = Vector256.Create(next);
+            var i0 = origin + Avx2.ConvertToVector256Int32(low.GetLower());
+            var i1 = origin + Avx2.ConvertToVector256Int32(low.GetUpper());
+            var i2 = origin + Avx2.ConvertToVector256Int32(high.GetLower());
+            var i3 = origin + Avx2.ConvertToVector256Int32(high.GetUpper());
+            i0.Store(dest + k);
+            i1.Store(dest + k + 8);
+            i2.Store(dest + k + 16);
+            i3.Store(dest + k + 24);
+            signs |= i0 | i1 | i2 | i3;
+            next += BitOperations.PopCount(isNew.ExtractMostSignificantBits());
+        }
+        var folded = signs.GetLower() | signs.GetUpper();
+        signOut |= folded.GetElement(0) | folded.GetElement(1) | folded.GetElement(2) | folded.GetElement(3);
+        nextOut = next;
+        return k;
     }
 
     /// <summary>16 codes at a time: the new vertices before each lane are a prefix sum across the lanes.</summary>
