@@ -70,14 +70,15 @@ internal static unsafe class QuantizedVertices
         {
             var c = stackalloc Vector128<ushort>[Lanes];
             c[7] = Vector128<ushort>.Zero;
-            for (; i + Lanes <= n; i += Lanes)
+            for (var lo = planes + i; i + Lanes <= n; i += Lanes, lo += Lanes)
             {
-                for (var ch = 0; ch < QuantizedMesh.Channels; ch++)
-                {
-                    var lo = planes + ch * 2 * n + i;
-                    var zigzag = Vector128.WidenLower(Load8(lo)) | (Vector128.WidenLower(Load8(lo + n)) << 8);
-                    c[ch] = (zigzag >>> 1) ^ (Vector128<ushort>.Zero - (zigzag & Vector128<ushort>.One));
-                }
+                c[0] = Row8(lo, lo + n);
+                c[1] = Row8(lo + 2 * n, lo + 3 * n);
+                c[2] = Row8(lo + 4 * n, lo + 5 * n);
+                c[3] = Row8(lo + 6 * n, lo + 7 * n);
+                c[4] = Row8(lo + 8 * n, lo + 9 * n);
+                c[5] = Row8(lo + 10 * n, lo + 11 * n);
+                c[6] = Row8(lo + 12 * n, lo + 13 * n);
                 Transpose(c, dest + i);
             }
         }
@@ -106,13 +107,13 @@ internal static unsafe class QuantizedVertices
         for (var lo = planes; lo < end; lo += 16, i += 16)
         {
             var hi = lo + n;
-            var r0 = Row(lo, hi);
-            var r1 = Row(lo + 2 * n, hi + 2 * n);
-            var r2 = Row(lo + 4 * n, hi + 4 * n);
-            var r3 = Row(lo + 6 * n, hi + 6 * n);
-            var r4 = Row(lo + 8 * n, hi + 8 * n);
-            var r5 = Row(lo + 10 * n, hi + 10 * n);
-            var r6 = Row(lo + 12 * n, hi + 12 * n);
+            var r0 = Row16(lo, hi);
+            var r1 = Row16(lo + 2 * n, hi + 2 * n);
+            var r2 = Row16(lo + 4 * n, hi + 4 * n);
+            var r3 = Row16(lo + 6 * n, hi + 6 * n);
+            var r4 = Row16(lo + 8 * n, hi + 8 * n);
+            var r5 = Row16(lo + 10 * n, hi + 10 * n);
+            var r6 = Row16(lo + 12 * n, hi + 12 * n);
             var a0 = Avx2.UnpackLow(r0, r1).AsUInt32();
             var a1 = Avx2.UnpackHigh(r0, r1).AsUInt32();
             var a2 = Avx2.UnpackLow(r2, r3).AsUInt32();
@@ -140,7 +141,7 @@ internal static unsafe class QuantizedVertices
 
     /// <summary>One channel of 16 vertices from its low and high byte planes, zig-zag decoded.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<ushort> Row(byte* lo, byte* hi)
+    private static Vector256<ushort> Row16(byte* lo, byte* hi)
     {
         var zigzag = Avx2.ConvertToVector256Int16(lo).AsUInt16() | (Avx2.ConvertToVector256Int16(hi).AsUInt16() << 8);
         return (zigzag >>> 1) ^ (Vector256<ushort>.Zero - (zigzag & Vector256<ushort>.One));
@@ -182,6 +183,14 @@ internal static unsafe class QuantizedVertices
         columns[5] = Sse2.UnpackHigh(b2, b6).AsUInt16();
         columns[6] = Sse2.UnpackLow(b3, b7).AsUInt16();
         columns[7] = Sse2.UnpackHigh(b3, b7).AsUInt16();
+    }
+
+    /// <summary>One channel of 8 vertices from its low and high byte planes, zig-zag decoded.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<ushort> Row8(byte* lo, byte* hi)
+    {
+        var zigzag = Sse2.UnpackLow(Load8(lo), Load8(hi)).AsUInt16();
+        return (zigzag >>> 1) ^ (Vector128<ushort>.Zero - (zigzag & Vector128<ushort>.One));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
