@@ -24,6 +24,14 @@ public sealed record EncoderOptions
     /// </summary>
     public double ZstdMinSaving { get; init; } = 0.15;
 
+    /// <summary>
+    /// zstd must also save at least this many bytes, on every plane and the texture: setting up its tables costs each
+    /// plane about 10 microseconds of decoding, as long as LZ4 takes for tens of kilobytes, so the near-empty high-byte
+    /// planes of UVs and normals (about 1 KB each under zstd) and mostly the escaped indices take LZ4, for under 1 % more
+    /// bytes and about a twentieth off the decompression.
+    /// </summary>
+    public int ZstdMinSavedBytes { get; init; } = 4096;
+
     /// <summary>The same rule for the texture stream: a texture with a camera's noise saves under 30 % and takes LZ4.</summary>
     public double TextureZstdMinSaving { get; init; } = 0.30;
 
@@ -57,7 +65,7 @@ public static class FrameEncoder
         // The texture keeps zstd's own shortest match; the raised one is tuned to the mesh planes.
         var (textureCodec, texture) = options.TextureCodec is { } fixedCodec
             ? (fixedCodec, StreamCompression.Compress(fixedCodec, frame.Texture, options.ZstdLevel))
-            : StreamCompression.Faster(frame.Texture, options.ZstdLevel, 0, options.TextureZstdMinSaving);
+            : StreamCompression.Faster(frame.Texture, options.ZstdLevel, 0, options.TextureZstdMinSaving, options.ZstdMinSavedBytes);
 
         var head = new FrameRecord(
             quantized.VertexCount, quantized.TriangleCount,

@@ -32,7 +32,7 @@ public static class SectionedStream
         for (var s = 0; s < Count; s++)
         {
             var (offset, length) = Section(s, vertexCount, triangleCount, raw.Length);
-            parts.Add(StreamCompression.Faster(raw.Slice(offset, length), options.ZstdLevel, options.ZstdMinMatch, options.ZstdMinSaving));
+            parts.Add(StreamCompression.Faster(raw.Slice(offset, length), options.ZstdLevel, options.ZstdMinMatch, options.ZstdMinSaving, options.ZstdMinSavedBytes));
         }
 
         var stored = new byte[Count * EntrySize + parts.Sum(p => p.Bytes.Length)];

@@ -23,14 +23,15 @@ public static class StreamCompression
     };
 
     /// <summary>
-    /// zstd where it saves at least <paramref name="zstdMinSaving"/> of LZ4's size, else LZ4 where that is smaller than the
-    /// bytes, else the bytes stored: decode speed first, size second, as LZ4 decodes several times faster.
+    /// zstd where it saves at least <paramref name="zstdMinSaving"/> of LZ4's size and at least <paramref name="zstdMinSavedBytes"/>,
+    /// else LZ4 where that is smaller than the bytes, else the bytes stored: decode speed first, size second, as LZ4
+    /// decodes several times faster.
     /// </summary>
-    public static (StreamCodec Codec, byte[] Bytes) Faster(ReadOnlySpan<byte> raw, int zstdLevel, int zstdMinMatch, double zstdMinSaving)
+    public static (StreamCodec Codec, byte[] Bytes) Faster(ReadOnlySpan<byte> raw, int zstdLevel, int zstdMinMatch, double zstdMinSaving, int zstdMinSavedBytes)
     {
         var lz4 = CompressLz4(raw);
         var zstd = Zstd.Compress(raw, zstdLevel, zstdMinMatch);
-        return zstd.Length <= lz4.Length * (1 - zstdMinSaving) ? (StreamCodec.Zstd, zstd)
+        return zstd.Length <= lz4.Length * (1 - zstdMinSaving) && lz4.Length - zstd.Length >= zstdMinSavedBytes ? (StreamCodec.Zstd, zstd)
             : lz4.Length < raw.Length ? (StreamCodec.Lz4, lz4)
             : (StreamCodec.Stored, raw.ToArray());
     }

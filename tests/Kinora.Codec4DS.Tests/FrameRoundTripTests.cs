@@ -61,7 +61,9 @@ public class FrameRoundTripTests
 
     public static TheoryData<string, StreamCodec> Textures => new()
     {
-        { "flat", StreamCodec.Zstd },
+        { "few distinct bytes", StreamCodec.Zstd },
+        // Both compress it to almost nothing: what zstd saves would not pay for setting it up.
+        { "flat", StreamCodec.Lz4 },
         { "painted with noise", StreamCodec.Lz4 },
         { "random", StreamCodec.Stored },
     };
@@ -75,6 +77,7 @@ public class FrameRoundTripTests
         {
             "flat" => new byte[edge * edge / 2],
             "random" => RandomBytes(edge * edge / 2),
+            "few distinct bytes" => RandomBytes(edge * edge / 2, 16),
             _ => Kinora.Encoder.Dxt1Compressor.Compress(TexturePainter.Paint(edge, 0.5f), edge),
         };
         var frame = new FrameContent(new FigureGenerator(GeneratedSequence.Options).Mesh(0), blocks);
@@ -87,11 +90,10 @@ public class FrameRoundTripTests
         Assert.Equal(blocks, DecodePaths.Decode(decoder, header, record).Texture);
     }
 
-    private static byte[] RandomBytes(int count)
+    private static byte[] RandomBytes(int count, int values = 256)
     {
-        var bytes = new byte[count];
-        new Random(5).NextBytes(bytes);
-        return bytes;
+        var random = new Random(5);
+        return Enumerable.Range(0, count).Select(_ => (byte)random.Next(values)).ToArray();
     }
 
     [Theory]
