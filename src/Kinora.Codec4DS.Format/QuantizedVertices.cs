@@ -21,7 +21,7 @@ internal static unsafe class QuantizedVertices
     /// already decoded and checked into <paramref name="indices"/>: version 2 predicts each vertex by the previous one,
     /// version 3 as <see cref="VertexPrediction"/> finds.
     /// </summary>
-    /// <param name="scratch">For version 3: at least <see cref="VertexPrediction.CornerScratch"/> of the vertex count.</param>
+    /// <param name="scratch">For frames that take parallelograms: at least <see cref="VertexPrediction.CornerScratch"/> of the vertex count.</param>
     public static void Rebuild(ReadOnlySpan<byte> raw, in FrameRecord head, ReadOnlySpan<int> indices, Span<Vector128<ushort>> slots, Span<int> scratch)
     {
         var n = head.VertexCount;
@@ -39,7 +39,6 @@ internal static unsafe class QuantizedVertices
                 for (var v = 1; v <= n; v++) s[v] = last += s[v];
                 return;
             }
-            if (scratch.Length < VertexPrediction.CornerScratch(n)) throw new ArgumentException("prediction scratch is smaller than the frame");
             fixed (int* ind = indices)
             fixed (int* corners = scratch)
             {
@@ -49,6 +48,7 @@ internal static unsafe class QuantizedVertices
                     VertexPrediction.RebuildFromCorners(codes, ind, indexCount, n, s + 1);
                     return;
                 }
+                if (scratch.Length < VertexPrediction.CornerScratch(n)) throw new ArgumentException("prediction scratch is smaller than the frame");
                 VertexPrediction.RebuildFromParallelograms(codes, ind, indexCount, n, corners, s + 1, ChannelMask(head.ParallelogramChannels));
             }
         }

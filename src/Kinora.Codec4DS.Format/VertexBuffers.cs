@@ -4,7 +4,8 @@ namespace Kinora.Codec4DS.Format;
 
 /// <summary>
 /// One frame's vertices as the decoder rebuilds them from its attribute planes, 16 bytes each, until they are unpacked
-/// into floats; with the scratch the prediction needs (the corners of each vertex's first triangle). Grows to the largest frame it meets; reusable.
+/// into floats; with the scratch the parallelograms need (the corners of each vertex's first triangle), made only for frames
+/// that take them. Grows to the largest frame it meets; reusable.
 /// </summary>
 public sealed unsafe class VertexBuffers
 {
@@ -18,7 +19,7 @@ public sealed unsafe class VertexBuffers
         _vertexCount = 0;
         var n = head.VertexCount;
         if (_slots.Length < QuantizedVertices.SlotCount(n)) _slots = new Vector128<ushort>[QuantizedVertices.SlotCount(n)];
-        if (head.Prediction == VertexPredictor.Mesh && _prediction.Length < VertexPrediction.CornerScratch(n)) _prediction = new int[VertexPrediction.CornerScratch(n)];
+        if (head.ParallelogramChannels != 0 && _prediction.Length < VertexPrediction.CornerScratch(n)) _prediction = new int[VertexPrediction.CornerScratch(n)];
         QuantizedVertices.Rebuild(raw, head, indices, _slots, _prediction);
         _vertexCount = n;
     }
